@@ -1,0 +1,3 @@
+namespace KBX.Core;
+
+internal static class AssemblyMarker { }

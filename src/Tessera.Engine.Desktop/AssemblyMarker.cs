@@ -1,0 +1,3 @@
+namespace Tessera.Engine.Desktop;
+
+internal static class AssemblyMarker { }

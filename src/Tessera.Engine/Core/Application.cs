@@ -1,0 +1,68 @@
+namespace Tessera.Engine;
+
+/// <summary>Application-wide facts and actions.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the host aims for; 0 or less means as fast as the display allows.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    public static bool IsPaused { get; internal set; }
+    public static bool IsQuitting { get; internal set; }
+
+    /// <summary>Opens an address in the system browser. Set by the host; tests record calls.</summary>
+    public static Action<Uri>? UrlOpener { get; set; }
+
+    /// <summary>Asks the host to close the application at the end of the frame.</summary>
+    public static Action? QuitRequested { get; set; }
+
+    /// <summary>
+    /// Opens an absolute http or https address. Anything else (relative paths, file:, javascript:, custom schemes)
+    /// is refused with a log line, so data can never make the desktop open a local file or run a program.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (!IsOpenableUrl(url, out var uri))
+        {
+            EngineLog.Warning($"OpenUrl refused a non-web address: '{url}'");
+            return false;
+        }
+        var opener = UrlOpener;
+        if (opener is null)
+        {
+            EngineLog.Info($"OpenUrl: {uri}");
+            return true;
+        }
+        try
+        {
+            opener(uri!);
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"OpenUrl failed for {uri}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static bool IsOpenableUrl(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+
+    public static void Quit() => QuitRequested?.Invoke();
+
+    internal static void Reset()
+    {
+        IsPaused = false;
+        IsQuitting = false;
+        UrlOpener = null;
+        QuitRequested = null;
+        TargetFrameRate = 60;
+    }
+}

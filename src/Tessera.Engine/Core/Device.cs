@@ -1,0 +1,31 @@
+namespace Tessera.Engine;
+
+public enum NetworkReachability { NotReachable, ViaCarrierData, ViaLocalAreaNetwork }
+
+public readonly record struct SafeArea(float X, float Y, float Width, float Height);
+
+/// <summary>Device facts. The host fills them in; tests may set any of them.</summary>
+public static class Device
+{
+    public static string Model { get; set; } = "Desktop";
+    public static string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public static string Language { get; set; } = "English";
+    public static int ScreenWidth { get; set; } = 1125;
+    public static int ScreenHeight { get; set; } = 2436;
+    public static float Dpi { get; set; } = 96f;
+    public static SafeArea SafeArea { get; set; } = new(0, 0, 1125, 2436);
+    public static string AdvertisingId { get; set; } = "";
+    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+    public static string Carrier { get; set; } = "";
+    public static string AppVersion { get; set; } = "1.0.0";
+    public static string BundleId { get; set; } = "com.tessera.game";
+    public static string DeviceId { get; set; } = "";
+
+    internal static void Reset()
+    {
+        ScreenWidth = 1125; ScreenHeight = 2436; Dpi = 96f;
+        SafeArea = new(0, 0, 1125, 2436);
+        Reachability = NetworkReachability.ViaLocalAreaNetwork;
+        Language = "English";
+    }
+}

@@ -1,0 +1,76 @@
+namespace Tessera.Engine;
+
+public enum LogKind { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogKind Kind, string Message);
+
+/// <summary>The engine log. Lines go to the console unless a sink is installed; tests capture them.</summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static Action<LogEntry>? _sink;
+
+    /// <summary>When false, lines are only given to the sink (if any).</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Info(string message) => Write(LogKind.Info, message);
+    public static void Warning(string message) => Write(LogKind.Warning, message);
+    public static void Error(string message) => Write(LogKind.Error, message);
+
+    public static void Write(LogKind kind, string message)
+    {
+        Action<LogEntry>? sink;
+        lock (Gate) sink = _sink;
+        sink?.Invoke(new LogEntry(kind, message));
+        if (WriteToConsole)
+        {
+            var w = kind == LogKind.Info ? Console.Out : Console.Error;
+            w.WriteLine(kind == LogKind.Info ? message : $"[{kind}] {message}");
+        }
+    }
+
+    /// <summary>Installs an extra sink; dispose the result to remove it.</summary>
+    public static IDisposable AddSink(Action<LogEntry> sink)
+    {
+        lock (Gate) _sink += sink;
+        return new Remover(sink);
+    }
+
+    /// <summary>Collects every line written until disposed.</summary>
+    public static LogCapture Capture() => new();
+
+    internal static void Reset()
+    {
+        lock (Gate) _sink = null;
+    }
+
+    private sealed class Remover(Action<LogEntry> sink) : IDisposable
+    {
+        private Action<LogEntry>? _sink = sink;
+
+        public void Dispose()
+        {
+            var s = Interlocked.Exchange(ref _sink, null);
+            if (s is null) return;
+            lock (Gate) EngineLog._sink -= s;
+        }
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _entries = new();
+    private readonly IDisposable _registration;
+
+    internal LogCapture()
+    {
+        _registration = EngineLog.AddSink(e => { lock (_entries) _entries.Add(e); });
+    }
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    public IEnumerable<string> Messages => Entries.Select(e => e.Message);
+    public int Count(string message) => Entries.Count(e => e.Message == message);
+    public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Clear() { lock (_entries) _entries.Clear(); }
+    public void Dispose() => _registration.Dispose();
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// The pointer (mouse or one touch) and keys, as seen by one frame. The desktop host or a test queues raw events;
+/// each frame takes at most one press and one release, so a press and release that arrive between two frames are
+/// seen on consecutive frames instead of being lost. Positions are screen pixels with the origin bottom-left.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly Queue<(bool Down, Vector2 Position)> _events = new();
+    private readonly object _gate = new();
+    private readonly HashSet<string> _keysHeld = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _keysDownQueued = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
+    private Vector2 _queuedPosition;
+
+    public Vector2 Position { get; private set; }
+    public bool Held { get; private set; }
+    public bool PressedThisFrame { get; private set; }
+    public bool ReleasedThisFrame { get; private set; }
+    /// <summary>True when the pointer is a finger (a touch screen) rather than a mouse.</summary>
+    public bool IsTouch { get; set; }
+
+    public void QueueMove(Vector2 position)
+    {
+        lock (_gate) _queuedPosition = position;
+    }
+
+    public void QueuePress(Vector2 position)
+    {
+        lock (_gate) { _events.Enqueue((true, position)); _queuedPosition = position; }
+    }
+
+    public void QueueRelease(Vector2 position)
+    {
+        lock (_gate) { _events.Enqueue((false, position)); _queuedPosition = position; }
+    }
+
+    public void QueueKeyDown(string key)
+    {
+        lock (_gate) _keysDownQueued.Add(key);
+    }
+
+    public void SetKeyHeld(string key, bool held)
+    {
+        lock (_gate)
+        {
+            if (held) _keysHeld.Add(key);
+            else _keysHeld.Remove(key);
+        }
+    }
+
+    public bool GetKeyDown(string key) => _keysDown.Contains(key);
+    public bool GetKey(string key) { lock (_gate) return _keysHeld.Contains(key); }
+
+    internal void BeginFrame()
+    {
+        lock (_gate)
+        {
+            PressedThisFrame = ReleasedThisFrame = false;
+            // Drop redundant events (a release while up, a press while down).
+            while (_events.Count > 0 && _events.Peek().Down == Held) _events.Dequeue();
+            // One transition per frame keeps press/release pairs apart; the rest waits for later frames.
+            if (_events.Count > 0)
+            {
+                var e = _events.Dequeue();
+                Held = e.Down;
+                PressedThisFrame = e.Down;
+                ReleasedThisFrame = !e.Down;
+                Position = _events.Count > 0 ? e.Position : _queuedPosition;
+            }
+            else
+            {
+                Position = _queuedPosition;
+            }
+            _keysDown.Clear();
+            foreach (var k in _keysDownQueued) _keysDown.Add(k);
+            _keysDownQueued.Clear();
+        }
+    }
+}
+
+/// <summary>Static access to the current host's pointer, and the "over the interface" question.</summary>
+public static class Input
+{
+    private static PointerInput? Pointer => EngineHost.Current?.Input;
+
+    public static Vector2 PointerPosition => Pointer?.Position ?? Vector2.Zero;
+    public static bool GetPointerDown() => Pointer?.PressedThisFrame ?? false;
+    public static bool GetPointerUp() => Pointer?.ReleasedThisFrame ?? false;
+    public static bool GetPointer() => Pointer?.Held ?? false;
+    public static bool GetKeyDown(string key) => Pointer?.GetKeyDown(key) ?? false;
+    public static bool GetKey(string key) => Pointer?.GetKey(key) ?? false;
+
+    /// <summary>Set by the UI layer: whether a screen point lies over a blocking interface element.</summary>
+    public static Func<Vector2, bool>? InterfaceHitTest { get; set; }
+
+    /// <summary>True when the pointer (mouse or touch alike) is over a blocking interface element.</summary>
+    public static bool IsPointerOverInterface() => IsOverInterface(PointerPosition);
+
+    public static bool IsOverInterface(Vector2 screenPoint) => InterfaceHitTest?.Invoke(screenPoint) ?? false;
+
+    static Input() => StaticState.Register(() => InterfaceHitTest = null);
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>Named layers (0..31) for scene objects and ray-cast masks.</summary>
+public static class Layers
+{
+    private static readonly string?[] Names = new string?[32];
+
+    static Layers()
+    {
+        SetDefaults();
+        StaticState.Register(SetDefaults);
+    }
+
+    private static void SetDefaults()
+    {
+        Array.Clear(Names);
+        Names[0] = "Default";
+        Names[2] = "Ignore Raycast";
+        Names[5] = "UI";
+    }
+
+    /// <summary>Names a layer; returns its index.</summary>
+    public static int Define(int index, string name)
+    {
+        if (index is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(index));
+        Names[index] = name;
+        return index;
+    }
+
+    /// <summary>The index of a named layer, or -1.</summary>
+    public static int NameToLayer(string name) => Array.IndexOf(Names, name);
+
+    public static string LayerToName(int index) => index is >= 0 and < 32 ? Names[index] ?? "" : "";
+
+    /// <summary>A mask of the named layers; unknown names add nothing.</summary>
+    public static int GetMask(params string[] names)
+    {
+        var mask = 0;
+        foreach (var n in names)
+        {
+            var i = NameToLayer(n);
+            if (i >= 0) mask |= 1 << i;
+        }
+        return mask;
+    }
+}
+
+/// <summary>An axis-aligned box that ray casts can hit; its size and offset scale with the transform.</summary>
+public sealed class BoxCollider : SceneComponent
+{
+    internal static readonly List<BoxCollider> EnabledColliders = new();
+
+    static BoxCollider() => StaticState.Register(() => EnabledColliders.Clear());
+
+    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Offset { get; set; }
+
+    protected internal override void OnEnable() => EnabledColliders.Add(this);
+    protected internal override void OnDisable() => EnabledColliders.Remove(this);
+
+    public bool Contains(Vector2 world)
+    {
+        var s = Transform.LossyScale;
+        var c = Transform.TransformPoint(new Vector3(Offset, 0));
+        var hw = MathF.Abs(Size.X * s.X) * 0.5f;
+        var hh = MathF.Abs(Size.Y * s.Y) * 0.5f;
+        return world.X >= c.X - hw && world.X <= c.X + hw && world.Y >= c.Y - hh && world.Y <= c.Y + hh;
+    }
+
+    /// <summary>World z of the box: the camera looks along +z, so smaller z is nearer.</summary>
+    public float Depth => Transform.Position.Z;
+}
+
+public readonly record struct RaycastHit(BoxCollider Collider, Vector2 Point)
+{
+    public SceneObject SceneObject => Collider.SceneObject;
+    public Transform Transform => Collider.Transform;
+}
+
+public static class Physics
+{
+    public const int AllLayers = ~0;
+
+    /// <summary>
+    /// Casts a ray along +z through a world point and returns the nearest collider (smallest z) whose object's
+    /// layer is in the mask. Among equally near colliders the one enabled last wins.
+    /// </summary>
+    public static bool Raycast(Vector2 worldPoint, int layerMask, out RaycastHit hit)
+    {
+        BoxCollider? best = null;
+        var enabled = BoxCollider.EnabledColliders;
+        for (var i = 0; i < enabled.Count; i++)
+        {
+            var c = enabled[i];
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.Contains(worldPoint)) continue;
+            if (best is null || c.Depth <= best.Depth) best = c;
+        }
+        hit = best is null ? default : new RaycastHit(best, worldPoint);
+        return best is not null;
+    }
+
+    /// <summary>Casts from a screen point through the camera.</summary>
+    public static bool RaycastFromScreen(Camera camera, Vector2 screenPoint, int layerMask, out RaycastHit hit)
+    {
+        var w = camera.ScreenToWorldPoint(screenPoint);
+        return Raycast(new Vector2(w.X, w.Y), layerMask, out hit);
+    }
+
+    /// <summary>Every collider under the point, nearest first.</summary>
+    public static List<RaycastHit> RaycastAll(Vector2 worldPoint, int layerMask)
+    {
+        var list = new List<RaycastHit>();
+        foreach (var c in BoxCollider.EnabledColliders)
+            if ((layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Contains(worldPoint))
+                list.Add(new RaycastHit(c, worldPoint));
+        list.Sort((a, b) => a.Collider.Depth.CompareTo(b.Collider.Depth));
+        return list;
+    }
+}

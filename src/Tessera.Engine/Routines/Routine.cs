@@ -1,0 +1,212 @@
+using System.Collections;
+
+namespace Tessera.Engine;
+
+/// <summary>Resume on the first frame at which this many seconds of game time have passed.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume once this many seconds of real (unscaled) time have passed.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resume on the first frame at which the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Resume on the first frame at which the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Resume on the first frame after the task has ended (in any state). Yielding a Task does the same.</summary>
+public sealed class WaitForTask(Task task)
+{
+    public Task Task { get; } = task;
+}
+
+/// <summary>
+/// An iterator routine resumed once per frame on the main thread. Yield null (next frame), one of the wait
+/// objects, a <see cref="Task"/>, another <see cref="IEnumerator"/> (run as a nested routine) or a
+/// <see cref="Routine"/> (wait for it to end).
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private Func<bool>? _ready;
+
+    internal Routine(IEnumerator body, SceneComponent? owner)
+    {
+        _stack.Push(body);
+        Owner = owner;
+    }
+
+    private Routine() => IsDone = true;
+
+    /// <summary>An already-ended routine, returned when a routine could not start.</summary>
+    public static Routine Finished { get; } = new();
+
+    public SceneComponent? Owner { get; }
+    public bool IsDone { get; private set; }
+    public event Action? Completed;
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _stack.Clear();
+        Owner?.Routines?.Remove(this);
+    }
+
+    /// <summary>Advances the routine if its wait is over. Returns false once it has ended.</summary>
+    internal bool Step()
+    {
+        if (IsDone) return false;
+        if (Owner is not null && (Owner.Destroyed || !Owner.EnabledActive))
+        {
+            Stop();
+            return false;
+        }
+        if (_ready is not null)
+        {
+            bool ready;
+            try { ready = _ready(); }
+            catch (Exception e) { Fail(e); return false; }
+            if (!ready) return true;
+            _ready = null;
+        }
+
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e) { Fail(e); return false; }
+            if (IsDone) return false;
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    _ready = null;
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    _ready = MakeWait(top.Current);
+                    if (_ready is null) return true;
+                    bool readyNow;
+                    try { readyNow = _ready(); }
+                    catch (Exception e) { Fail(e); return false; }
+                    // A wait that is already over still yields the frame, as a routine step always does.
+                    if (readyNow) _ready = null;
+                    return true;
+            }
+        }
+        Finish();
+        return false;
+    }
+
+    private static Func<bool>? MakeWait(object instruction)
+    {
+        switch (instruction)
+        {
+            case WaitForSeconds w:
+            {
+                var until = Time.GameTime + w.Seconds - 1e-6;
+                return () => Time.GameTime >= until;
+            }
+            case WaitForSecondsRealtime w:
+            {
+                var until = Time.RealTime + w.Seconds - 1e-6;
+                return () => Time.RealTime >= until;
+            }
+            case WaitUntil w: return w.Condition;
+            case WaitWhile w: return () => !w.Condition();
+            case WaitForTask w: return () => w.Task.IsCompleted;
+            case Task t: return () => t.IsCompleted;
+            case Routine r: return () => r.IsDone;
+            default: return null;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        EngineLog.Error($"Routine{(Owner is null ? "" : $" of {Owner}")} failed: {e}");
+        Finish();
+    }
+
+    private void Finish()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _stack.Clear();
+        Owner?.Routines?.Remove(this);
+        Completed?.Invoke();
+    }
+}
+
+internal sealed class RoutineRunner
+{
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _added = new();
+    private bool _stepping;
+
+    /// <summary>Runs the routine up to its first wait at once, then once per frame.</summary>
+    public void Start(Routine r)
+    {
+        if (!r.Step()) return;
+        if (_stepping) _added.Add(r);
+        else _running.Add(r);
+    }
+
+    public void Step()
+    {
+        _stepping = true;
+        try
+        {
+            for (var i = 0; i < _running.Count; i++)
+            {
+                if (!_running[i].Step())
+                {
+                    _running.RemoveAt(i);
+                    i--;
+                }
+            }
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        if (_added.Count > 0)
+        {
+            _running.AddRange(_added);
+            _added.Clear();
+        }
+    }
+
+    public int Count => _running.Count;
+}
+
+/// <summary>Routines that belong to no component (they run until they end or are stopped).</summary>
+public static class Routines
+{
+    public static Routine Start(IEnumerator body)
+    {
+        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+        var r = new Routine(body, null);
+        host.Routines.Start(r);
+        return r;
+    }
+}

@@ -1,0 +1,84 @@
+namespace Tessera.Engine;
+
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
+}
+
+/// <summary>Scenes registered by build index as builder functions; loading happens at the end of a frame.</summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<int, (string Name, Action<Scene> Build)> _registry = new();
+    private readonly EngineHost _host;
+    private int? _pending;
+
+    internal SceneManager(EngineHost host)
+    {
+        _host = host;
+        PersistentScene = new Scene("DontDestroyOnLoad", -1);
+        ActiveScene = new Scene("Untitled", -1);
+    }
+
+    public Scene ActiveScene { get; private set; }
+    public Scene PersistentScene { get; }
+    public IEnumerable<Scene> LoadedScenes { get { yield return ActiveScene; yield return PersistentScene; } }
+
+    /// <summary>Raised after a scene has been built (its objects created and enabled).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(int buildIndex, string name, Action<Scene> build) => _registry[buildIndex] = (name, build);
+
+    public bool IsRegistered(int buildIndex) => _registry.ContainsKey(buildIndex);
+
+    /// <summary>Asks for a scene load at the end of the current frame; the last request in a frame wins.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!_registry.ContainsKey(buildIndex))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene registered at build index {buildIndex}.");
+        _pending = buildIndex;
+    }
+
+    public bool HasPendingLoad => _pending.HasValue;
+
+    /// <summary>Loads at once (outside a frame): used by hosts and tests to open the first scene.</summary>
+    public void LoadSceneImmediately(int buildIndex)
+    {
+        LoadScene(buildIndex);
+        ProcessPendingLoad();
+    }
+
+    internal void ProcessPendingLoad()
+    {
+        if (_pending is not { } index) return;
+        _pending = null;
+        var (name, build) = _registry[index];
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) _host.DestroyNow(root);
+        old.IsLoaded = false;
+        var scene = new Scene(name, index);
+        ActiveScene = scene;
+        using (_host.DeferCreation()) build(scene);
+        SceneLoaded?.Invoke(scene);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// Base of every scene component. Lifecycle: <see cref="OnCreate"/> once (when added to an active object or when
+/// its object first becomes active), <see cref="OnEnable"/> / <see cref="OnDisable"/> as it becomes enabled and
+/// active or stops being so, <see cref="OnStart"/> once on the next frame before its first
+/// <see cref="OnUpdate"/>, <see cref="OnLateUpdate"/> after routines, <see cref="OnDestroy"/> at the end of the
+/// frame it was destroyed in.
+/// </summary>
+public abstract class SceneComponent
+{
+    private bool _enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnabledActive;
+    internal bool Destroyed;
+    internal bool DestroyCalled;
+    internal List<Routine>? Routines;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+
+    /// <summary>False once Destroy was requested for this component or its object.</summary>
+    public bool IsAlive => !Destroyed;
+
+    /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => EnabledActive;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Destroyed) return;
+            if (value) SceneObject.Host?.TryEnable(this);
+            else SceneObject.Host?.TryDisable(this);
+        }
+    }
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : SceneComponent, new() => SceneObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>
+    /// Starts a routine owned by this component: it runs to its first wait at once and stops when the component
+    /// is disabled or destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        var host = SceneObject.Host ?? EngineHost.Current
+            ?? throw new InvalidOperationException("No engine host is running.");
+        if (!EnabledActive)
+        {
+            EngineLog.Warning($"Routine not started: {GetType().Name} on '{Name}' is inactive.");
+            return Routine.Finished;
+        }
+        var r = new Routine(routine, this);
+        (Routines ??= new()).Add(r);
+        host.Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines()
+    {
+        if (Routines is null) return;
+        foreach (var r in Routines.ToArray()) r.Stop();
+        Routines.Clear();
+    }
+
+    public static void Destroy(SceneComponent? component)
+    {
+        if (component is null || component.Destroyed) return;
+        component.SceneObject.Host?.QueueDestroy(component);
+    }
+
+    public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
+}
+
+public static class SceneComponentExtensions
+{
+    /// <summary>True for a component that exists and has not been destroyed.</summary>
+    public static bool Alive(this SceneComponent? c) => c is not null && !c.Destroyed;
+}

@@ -1,0 +1,3 @@
+namespace Tessera.Game;
+
+internal static class AssemblyMarker { }

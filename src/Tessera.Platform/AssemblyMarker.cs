@@ -1,0 +1,3 @@
+namespace Tessera.Platform;
+
+internal static class AssemblyMarker { }

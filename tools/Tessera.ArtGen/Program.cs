@@ -1,0 +1,1 @@
+System.Console.WriteLine("ArtGen: nothing to draw yet.");

@@ -1,0 +1,6 @@
+namespace Tessera.LocalServices;
+
+public static class Program
+{
+    public static int Main() => 0;
+}

@@ -94,7 +94,8 @@ public static class Physics
         for (var i = 0; i < enabled.Count; i++)
         {
             var c = enabled[i];
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.Contains(worldPoint)) continue;
+            // A collider destroyed this frame is still listed until its object is torn down; it is already gone.
+            if (c.Destroyed || (layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.Contains(worldPoint)) continue;
             if (best is null || c.Depth <= best.Depth) best = c;
         }
         hit = best is null ? default : new RaycastHit(best, worldPoint);
@@ -113,7 +114,7 @@ public static class Physics
     {
         var list = new List<RaycastHit>();
         foreach (var c in BoxCollider.EnabledColliders)
-            if ((layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Contains(worldPoint))
+            if (!c.Destroyed && (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Contains(worldPoint))
                 list.Add(new RaycastHit(c, worldPoint));
         list.Sort((a, b) => a.Collider.Depth.CompareTo(b.Collider.Depth));
         return list;

@@ -82,7 +82,9 @@ public abstract class SceneComponent
     public void StopAllRoutines()
     {
         if (Routines is null) return;
-        foreach (var r in Routines.ToArray()) r.Stop();
+        // Stop removes the routine from the list; walk from the end.
+        for (var i = Routines.Count - 1; i >= 0; i--)
+            if (i < Routines.Count) Routines[i].Stop();
         Routines.Clear();
     }
 

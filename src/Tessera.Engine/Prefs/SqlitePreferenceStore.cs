@@ -89,7 +89,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
-    public void SetFloat(string key, float value) => Write(key, KindFloat, (double)value);
+    // SQLite has no NaN: it is kept as NULL and read back as NaN.
+    public void SetFloat(string key, float value) =>
+        Write(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
     public void SetString(string key, string value) => Write(key, KindText, value ?? "");
     public void SetBool(string key, bool value) => Write(key, KindBool, value ? 1L : 0L);
 
@@ -167,6 +169,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                         case long l when kind == KindInt: _fallback.SetInt(key, (int)l); break;
                         case long l when kind == KindBool: _fallback.SetBool(key, l != 0); break;
                         case double d: _fallback.SetFloat(key, (float)d); break;
+                        case DBNull: _fallback.SetFloat(key, float.NaN); break;
                         case string s: _fallback.SetString(key, s); break;
                     }
                     return true;

@@ -1,20 +1,21 @@
 using System.Globalization;
 using Tessera.Engine;
 
-// Writes preferences into the folder given as the first argument, one after another, and prints "ack <n>" after
-// each write has returned. It never stops on its own: the parent kills it.
+// Writes preferences into the folder given as the first argument, numbered from the second argument on, and
+// prints "ack <n>" after each write has returned. It never stops on its own: the parent kills it.
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: Tessera.PrefsKillChild <folder>");
+    Console.Error.WriteLine("usage: Tessera.PrefsKillChild <folder> [first number]");
     return 2;
 }
+var first = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
 
 EngineLog.WriteToConsole = false;
 var store = new SqlitePreferenceStore(args[0]);
 var output = Console.Out;
 output.WriteLine("ready");
 output.Flush();
-for (var n = 0; ; n++)
+for (var n = first; ; n++)
 {
     var s = n.ToString(CultureInfo.InvariantCulture);
     switch (n % 4)

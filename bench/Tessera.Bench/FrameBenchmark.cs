@@ -5,13 +5,17 @@ using Tessera.Engine;
 namespace Tessera.Bench;
 
 /// <summary>
-/// One headless frame of a board-sized scene: 300 objects, each with a sprite renderer and a box collider, and a
-/// component per object that reads the pointer and casts a ray every frame, as the tile input path does.
+/// One headless frame of a board-sized scene: 300 objects, each with a sprite renderer and a box collider.
+/// <see cref="RayCasters"/> adds components that cast a ray against all 300 boxes every frame, to keep the hit
+/// test's cost and allocations in view.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
 {
     private EngineHost _host = null!;
+
+    [Params(0, 30)]
+    public int RayCasters { get; set; }
 
     private sealed class PointerProbe : SceneComponent
     {
@@ -38,7 +42,7 @@ public class FrameBenchmark
             sprite.Sprite = "tile_ivory_face";
             sprite.SortingOrder = i % 4;
             tile.AddComponent<BoxCollider>();
-            if (i % 10 == 0) tile.AddComponent<PointerProbe>();
+            if (i < RayCasters) tile.AddComponent<PointerProbe>();
         }
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.OrthographicSize = 12;

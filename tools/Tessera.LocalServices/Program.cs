@@ -16,8 +16,8 @@ public static class Program
             switch (args[i])
             {
                 case "--port": options.Port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--answers": options.AnswersFile = Next(); break;
-                case "--data": options.DataDirectory = Next(); break;
+                case "--answers": options.AnswersFile = CallerPath(Next()); break;
+                case "--data": options.DataDirectory = CallerPath(Next()); break;
                 case "--help" or "-h":
                     Console.WriteLine("usage: Tessera.LocalServices [--port N] [--answers FILE] [--data DIR]");
                     return 0;
@@ -39,7 +39,22 @@ public static class Program
             options.RequestKey = ReadOrCreateKey(keyFile);
         }
 
-        await using var host = await LocalServicesHost.StartAsync(options);
+        if (options.AnswersFile is not null && !File.Exists(options.AnswersFile))
+        {
+            Console.Error.WriteLine($"answers file not found: {options.AnswersFile}");
+            return 2;
+        }
+        LocalServicesHost host;
+        try
+        {
+            host = await LocalServicesHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException)
+        {
+            Console.Error.WriteLine($"could not start: {e.Message}");
+            return 2;
+        }
+        await using var _ = host;
         var u = host.Urls;
         Console.WriteLine($"Local services listening on {u.Root}");
         Console.WriteLine($"  consent            {u.Consent}  (/c, /s)");
@@ -74,6 +89,17 @@ public static class Program
         {
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Relative paths are taken from the caller's directory: `dotnet run --project` starts the program in the
+    /// project folder, but the shell's PWD still names where the command was typed.
+    /// </summary>
+    private static string CallerPath(string path)
+    {
+        if (Path.IsPathRooted(path)) return path;
+        var caller = Environment.GetEnvironmentVariable("PWD");
+        return Path.GetFullPath(path, string.IsNullOrEmpty(caller) ? Environment.CurrentDirectory : caller);
     }
 
     /// <summary>Keeps one development key per data folder, readable by the owner only.</summary>

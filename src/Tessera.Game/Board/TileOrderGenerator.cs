@@ -69,7 +69,7 @@ public sealed class TileOrderGenerator
         }
 
         var kinds = UsedKindCount(total, difficulty);
-        var sequence = WriteSequence(total, kinds, HolderTarget(difficulty));
+        var sequence = WriteSequence(total, kinds, HolderTarget(difficulty), out _);
         var icons = ChooseIcons(sequence, activeIcons);
 
         board.MakeNeighbourConnections();
@@ -93,10 +93,12 @@ public sealed class TileOrderGenerator
 
     /// <summary>
     /// The kinds in the order the solution takes them: complete triples only, at most <paramref name="total"/>
-    /// entries (the last total mod 3 tiles get none).
+    /// entries (the last total mod 3 tiles get none). <paramref name="skippedCompletions"/> counts the passes
+    /// that found the holder empty and had nothing to complete.
     /// </summary>
-    private static List<int> WriteSequence(int total, int n, int target)
+    internal static List<int> WriteSequence(int total, int n, int target, out int skippedCompletions)
     {
+        skippedCompletions = 0;
         var sequence = new List<int>(total);
         var openLists = new List<int>[n]; // per kind, the sequence indices of its entries not yet in a triple
         for (var k = 0; k < n; k++) openLists[k] = new List<int>(3);
@@ -150,7 +152,11 @@ public sealed class TileOrderGenerator
                 foreach (var list in openLists) if (list.Count == 1) singles++;
                 // No single means the holder is empty because the drawing ran into the end of the board:
                 // everything drawn is already in triples and there is nothing to complete.
-                if (singles > 0)
+                if (singles == 0)
+                {
+                    skippedCompletions++;
+                }
+                else
                 {
                     var pick = GameRandom.Range(0, singles);
                     for (var k = 0; k < n; k++)
@@ -275,7 +281,7 @@ public sealed class TileOrderGenerator
     /// </summary>
     private static void ShareIcons(List<int> kinds, int[] icons, List<int> pool, IReadOnlyList<int> activeIcons)
     {
-        EngineLog.Warning(
+        EngineLog.Info(
             $"The deal needs {kinds.Count} more distinct icons than the {activeIcons.Count} active ones allow; " +
             "some icons serve two kinds.");
         var spare = new List<int>(pool.Count + 1);

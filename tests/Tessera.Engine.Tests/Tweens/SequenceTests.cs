@@ -122,4 +122,24 @@ public class SequenceTests : EngineTest
         Assert.Equal(0.25f, _a);
         Assert.Throws<InvalidOperationException>(() => s.AppendInterval(1));
     }
+
+    [Fact]
+    public void A_nested_sequence_plays_inside_its_parent_and_replays_with_its_loops()
+    {
+        var inner = Tween.Sequence()
+            .Append(Linear(() => _a, v => _a = v, 1, 0.5f))
+            .AppendCallback(() => _log.Add($"inner {_a}"));
+        var outer = Tween.Sequence().AppendInterval(0.25f).Append(inner).AppendCallback(() => _log.Add("outer")).SetLoops(2);
+        Assert.Equal(0.75f, outer.Duration);
+
+        Host.Step(0.5f);
+        Assert.Equal(0.5f, _a);
+        Host.Step(0.5f); // into the second loop: rewound to the start value, still in the leading pause
+        Assert.Equal(0f, _a);
+        Assert.Equal(new[] { "inner 1", "outer" }, _log);
+        Host.Step(0.5f);
+        Assert.Equal(new[] { "inner 1", "outer", "inner 1", "outer" }, _log);
+        Assert.Equal(1f, _a);
+        Assert.False(outer.IsActive);
+    }
 }

@@ -378,8 +378,8 @@ internal static class Icons
 
     private static List<Part> Cactus()
     {
-        var trunk = Stroke(Svg("M50 22 L50 78"), 22f);
-        var arms = Union(Stroke(Svg("M46 58 L27 58 L27 38"), 13f), Stroke(Svg("M54 50 L73 50 L73 30"), 13f));
+        var trunk = Stroke(Svg("M50 22 L50 78"), 25f);
+        var arms = Union(Stroke(Svg("M46 58 L23 58 L23 36"), 15f), Stroke(Svg("M54 50 L77 50 L77 28"), 15f));
         var pot = Rounded(Poly(28, 74, 72, 74, 66, 96, 34, 96), 3f);
         var rim = RRect(25, 72, 75, 81, 3);
         var flower = Union(Circle(50, 12, 5), Circle(44, 15, 4.5f), Circle(56, 15, 4.5f));
@@ -392,7 +392,7 @@ internal static class Icons
                 var rib = Col.A(Col.Dark(Pal.Green, 0.4f), 0.8f);
                 Line(c, Svg("M50 18 L50 72"), rib, 2f);
                 var spine = Col.A(SKColors.White, 0.9f);
-                float[] xy = [43, 32, 57, 40, 43, 50, 57, 60, 27, 44, 73, 36];
+                float[] xy = [42, 32, 58, 40, 42, 50, 58, 60, 23, 44, 77, 36];
                 for (int i = 0; i < xy.Length; i += 2) Dot(c, xy[i], xy[i + 1], 1.5f, spine);
             }),
             new(flower, Pal.Pink),
@@ -595,22 +595,22 @@ internal static class Icons
 
     private static List<Part> Candy()
     {
-        var wrapL = Rotate(Rounded(Poly(34, 50, 8, 30, 4, 50, 8, 70), 5f), -20, 50, 50);
-        var wrapR = Rotate(Rounded(Poly(66, 50, 92, 30, 96, 50, 92, 70), 5f), -20, 50, 50);
-        var ball = Circle(50, 50, 24);
+        var wrapL = Rotate(Rounded(Poly(32, 50, 5, 27, 0, 50, 5, 73), 5f), -20, 50, 50);
+        var wrapR = Rotate(Rounded(Poly(68, 50, 95, 27, 100, 50, 95, 73), 5f), -20, 50, 50);
+        var ball = Circle(50, 50, 27);
         var wrap = Col.Light(Pal.Pink, 0.15f);
         return
         [
             new(wrapL, wrap, After: (c, s) =>
             {
                 c.Save(); c.RotateDegrees(-20, 50, 50);
-                Line(c, Svg("M14 42 L22 48 M14 58 L22 52"), Col.A(Col.Dark(Pal.Pink, 0.4f), 0.6f), 2f);
+                Line(c, Svg("M10 41 L19 47 M10 59 L19 53"), Col.A(Col.Dark(Pal.Pink, 0.4f), 0.6f), 2f);
                 c.Restore();
             }),
             new(wrapR, wrap, After: (c, s) =>
             {
                 c.Save(); c.RotateDegrees(-20, 50, 50);
-                Line(c, Svg("M86 42 L78 48 M86 58 L78 52"), Col.A(Col.Dark(Pal.Pink, 0.4f), 0.6f), 2f);
+                Line(c, Svg("M90 41 L81 47 M90 59 L81 53"), Col.A(Col.Dark(Pal.Pink, 0.4f), 0.6f), 2f);
                 c.Restore();
             }),
             new(ball, Pal.Pink, Gloss: true, After: (c, s) =>

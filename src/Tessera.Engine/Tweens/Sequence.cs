@@ -121,34 +121,71 @@ public sealed class Sequence : Tween
         if (_passBackward) Backward(target); else Forward(target);
     }
 
-    /// <summary>Plays forward to <paramref name="to"/>: starts, moves and completes children in timeline order.</summary>
+    /// <summary>
+    /// Plays forward to <paramref name="to"/>: starts, moves and completes children in timeline order. Callbacks run
+    /// in time order, each after the tweens before it were brought to its time, even when one step spans several.
+    /// </summary>
     private void Forward(double to)
+    {
+        var children = _children;
+        while (true)
+        {
+            var next = -1;
+            var nextTime = double.MaxValue;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (c.SequencePosition > to + Epsilon) break;
+                if (c is not CallbackTween || c.PassDone || !c.Active) continue;
+                var fire = c.SequencePosition + c.Span;
+                if (fire <= to + Epsilon && fire < nextTime - Epsilon)
+                {
+                    next = i;
+                    nextTime = fire;
+                }
+            }
+            if (next < 0) break;
+            ForwardTweens(nextTime, next);
+            ForwardChild(children[next], nextTime);
+        }
+        ForwardTweens(to, children.Count);
+    }
+
+    /// <summary>Brings the tweens (not callbacks) to <paramref name="to"/>; those starting exactly then only if added before <paramref name="before"/>.</summary>
+    private void ForwardTweens(double to, int before)
     {
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (c.SequencePosition > to + Epsilon) break;
-            if (c.PassDone || !c.Active) continue;
-            var local = to - c.SequencePosition - c.DelaySeconds;
-            if (local < -Epsilon) continue;
-            try
+            var pos = c.SequencePosition;
+            if (pos > to + Epsilon || (i >= before && pos >= to - Epsilon)) break;
+            if (c is CallbackTween) continue;
+            ForwardChild(c, to);
+        }
+    }
+
+    private void ForwardChild(Tween c, double to)
+    {
+        if (c.PassDone || !c.Active) return;
+        var local = to - c.SequencePosition - c.DelaySeconds;
+        if (local < -Epsilon) return;
+        try
+        {
+            if (!c.TargetAlive())
             {
-                if (!c.TargetAlive())
-                {
-                    c.Abort();
-                    continue;
-                }
-                var full = c.FullDuration;
-                var end = local >= full - Epsilon;
-                c.ElapsedSeconds = end ? full : Math.Max(0, local);
-                c.Advance(c.ElapsedSeconds, end);
-                if (end) c.CompleteNested();
+                c.Abort();
+                return;
             }
-            catch (Exception e)
-            {
-                Fail(c, e);
-            }
+            var full = c.FullDuration;
+            var end = local >= full - Epsilon;
+            c.ElapsedSeconds = end ? full : Math.Max(0, local);
+            c.Advance(c.ElapsedSeconds, end);
+            if (end) c.CompleteNested();
+        }
+        catch (Exception e)
+        {
+            Fail(c, e);
         }
     }
 

@@ -141,7 +141,7 @@ public abstract class Tween
             }
             t.ElapsedSeconds = end;
             t.Advance(end, reachedEnd: true);
-            t.Finish();
+            if (t.Active) t.Finish();
         });
     }
 
@@ -199,7 +199,7 @@ public abstract class Tween
         var end = ElapsedSeconds >= full - Epsilon;
         if (end) ElapsedSeconds = full;
         Advance(ElapsedSeconds, end);
-        if (end) Finish();
+        if (end && Active) Finish(); // a callback on the way may have killed it
     }
 
     /// <summary>Moves to <paramref name="time"/> seconds after the start (delay excluded) and runs OnUpdate.</summary>
@@ -207,7 +207,7 @@ public abstract class Tween
     {
         EnsureStarted();
         ApplyTime(time, reachedEnd);
-        UpdateAction?.Invoke();
+        if (Active) UpdateAction?.Invoke();
     }
 
     internal void EnsureStarted()

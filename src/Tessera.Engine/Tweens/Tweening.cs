@@ -48,8 +48,11 @@ public static partial class Tweening
         Running.RemoveRange(keep, Running.Count - keep);
     }
 
+    /// <summary>Drops every tween without callbacks; handles kept elsewhere report inactive.</summary>
     internal static void Reset()
     {
+        foreach (var t in Running) t.Active = false;
+        foreach (var t in Added) t.Active = false;
         Added.Clear();
         Running.Clear();
     }

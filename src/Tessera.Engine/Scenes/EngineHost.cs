@@ -64,6 +64,7 @@ public sealed class EngineHost
         {
             Time.Advance(dt);
             Input.BeginFrame();
+            UiSystem.ProcessPointer(Input);
             MainThread.Drain();
             RunStarts();
             RunUpdates();

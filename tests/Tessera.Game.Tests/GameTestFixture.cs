@@ -1,8 +1,6 @@
 using Tessera.Engine;
 using Xunit;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tessera.Game.Tests;
 
 /// <summary>Each test starts from clean process-wide state and a fresh host on the manual clock.</summary>

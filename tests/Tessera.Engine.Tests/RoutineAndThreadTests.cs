@@ -111,6 +111,40 @@ public class RoutineAndThreadTests : EngineTest
         Assert.DoesNotContain("never", steps);
     }
 
+    private sealed class StartsAtCreation : SceneComponent
+    {
+        public int Ticks;
+
+        protected internal override void OnCreate() => StartRoutine(Tick());
+
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_at_creation_runs_and_stops_when_its_object_is_deactivated()
+    {
+        var c = new SceneObject("o").AddComponent<StartsAtCreation>();
+        Assert.Equal(1, c.Ticks);
+        Host.RunFrames(3);
+        Assert.Equal(4, c.Ticks);
+        c.SceneObject.SetActive(false);
+        Host.RunFrames(3);
+        Assert.Equal(4, c.Ticks);
+
+        using var log = EngineLog.Capture();
+        Assert.True(c.StartRoutine(Nested()).IsDone); // inactive: refused with a warning
+        Assert.True(log.Contains("Routine not started"));
+
+        static IEnumerator Nested() { yield break; }
+    }
+
     [Fact]
     public void Work_posted_from_a_worker_thread_runs_on_the_main_thread_at_the_next_frame()
     {

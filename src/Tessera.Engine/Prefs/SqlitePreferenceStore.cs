@@ -237,6 +237,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Open();
             return;
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 /* SQLITE_BUSY */ or 6 /* SQLITE_LOCKED */)
+        {
+            // Another process holds the file: it is healthy, so it must not be moved aside.
+            CloseConnection();
+            UseFallback($"{FilePath} is locked by another process ({e.Message})");
+            return;
+        }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             firstError = e.Message;
@@ -268,9 +275,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _connection.Open();
         Exec("PRAGMA busy_timeout=5000;");
         var mode = Scalar("PRAGMA journal_mode=WAL;") as string;
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidDataException($"journal mode is '{mode}', not WAL");
-        Exec(_flushToDisk ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        var wal = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+        if (!wal)
+            EngineLog.Warning($"Preference store {FilePath}: the file system refused WAL (journal mode '{mode}'); " +
+                              "using a rollback journal with a disk flush per write.");
+        // A rollback journal with NORMAL can corrupt the file on power loss; FULL cannot. This path is rare.
+        Exec(_flushToDisk || !wal ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
         var check = Scalar("PRAGMA quick_check;") as string;
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"integrity check failed: {check}");

@@ -75,7 +75,7 @@ public sealed class Routine
     internal bool Step()
     {
         if (IsDone) return false;
-        if (Owner is not null && (Owner.Destroyed || !Owner.EnabledActive))
+        if (Owner is not null && !Owner.CanRunRoutines)
         {
             Stop();
             return false;

@@ -5,7 +5,8 @@ using Tessera.Engine;
 namespace Tessera.Bench;
 
 /// <summary>
-/// One headless frame of a board-sized scene: 300 objects, each with a sprite renderer and a box collider.
+/// One headless frame of a board-sized scene: 300 objects, each with a sprite renderer and a box collider, and
+/// 300 running tweens (an endless yoyo scale on every tile).
 /// <see cref="RayCasters"/> adds components that cast a ray against all 300 boxes every frame, to keep the hit
 /// test's cost and allocations in view.
 /// </summary>
@@ -43,6 +44,7 @@ public class FrameBenchmark
             sprite.SortingOrder = i % 4;
             tile.AddComponent<BoxCollider>();
             if (i < RayCasters) tile.AddComponent<PointerProbe>();
+            tile.Transform.ScaleTo(1.2f, 0.5f + i % 7 * 0.1f).SetLoops(-1, LoopType.Yoyo);
         }
         var cam = new SceneObject("camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.OrthographicSize = 12;

@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
+using Tessera.Desktop.Demo;
 using Tessera.Engine;
+using Tessera.Engine.Desktop;
 
 namespace Tessera.Desktop;
 
@@ -7,13 +10,86 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var frames = 0;
-        for (var i = 0; i < args.Length; i++)
-            if (args[i] == "--frames" && i + 1 < args.Length)
-                frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        if (cl.DataDir is { } dir)
+        {
+            Application.PersistentDataPath = Path.GetFullPath(dir);
+            Directory.CreateDirectory(Application.PersistentDataPath);
+        }
 
         var host = new EngineHost();
-        host.RunFrames(frames > 0 ? frames : 1);
+        ApplySettings(cl);
+        DemoScene.Register(host, cl.DemoTiles);
+        // The game registers its own scenes here once it exists; until then the demo is the default.
+        var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
+
+        return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+    }
+
+    /// <summary>Typed by its text: whole numbers as int, other numbers as float, true/false as bool, else text.</summary>
+    private static void ApplySettings(CommandLine cl)
+    {
+        foreach (var (key, value) in cl.Settings)
+        {
+            if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) PreferenceStore.SetInt(key, i);
+            else if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) PreferenceStore.SetFloat(key, f);
+            else if (bool.TryParse(value, out var b)) PreferenceStore.SetBool(key, b);
+            else PreferenceStore.SetString(key, value);
+        }
+    }
+
+    private static int RunWindow(EngineHost host, CommandLine cl, int firstScene)
+    {
+        var options = new DesktopOptions
+        {
+            Width = cl.Width,
+            Height = cl.Height,
+            Frames = cl.Frames,
+            ScreenshotPath = cl.ScreenshotPath,
+            ScreenshotAfter = cl.ScreenshotAfter,
+            FrameReport = cl.FrameReport,
+            OnReady = _ => host.Scenes.LoadSceneImmediately(firstScene),
+        };
+        foreach (var s in DemoArt.All()) options.GeneratedSprites.Add(s);
+        try
+        {
+            using var window = new DesktopWindow(host, options);
+            window.Run();
+            return 0;
+        }
+        catch (FontNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+    }
+
+    /// <summary>The engine alone, stepped at 60 frames a second of game time as fast as it runs.</summary>
+    private static int RunHeadless(EngineHost host, CommandLine cl, int firstScene)
+    {
+        Application.QuitRequested = () => host.Quit();
+        host.Scenes.LoadSceneImmediately(firstScene);
+        var frames = cl.Frames > 0 ? cl.Frames : 60;
+        var stats = new FrameStats();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames && !Application.IsQuitting; i++)
+        {
+            var alloc = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = sw.ElapsedTicks;
+            host.Step(1f / 60f);
+            stats.Add(FrameStats.Ms(sw.ElapsedTicks - t0), 0, 0, GC.GetAllocatedBytesForCurrentThread() - alloc);
+        }
+        if (!Application.IsQuitting) host.Quit();
+        if (cl.FrameReport) Console.WriteLine(stats.Report("headless"));
         EngineLog.Info($"Ran {Time.FrameCount} frames headless.");
         return 0;
     }

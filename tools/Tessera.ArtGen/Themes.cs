@@ -84,6 +84,7 @@ internal static class Themes
     private static void Sky(SKCanvas c, params (float At, string Hex)[] stops)
     {
         using var p = Fx.Fill(SKColors.White);
+        p.IsDither = true;
         p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, H),
             stops.Select(s => Col.Hex(s.Hex)).ToArray(), stops.Select(s => s.At).ToArray(), SKShaderTileMode.Clamp);
         c.DrawRect(0, 0, W, H, p);
@@ -92,6 +93,15 @@ internal static class Themes
     private static void Blob(SKCanvas c, float x, float y, float rx, float ry, SKColor color, float blur)
     {
         using var p = Fx.Fill(color);
+        if (blur > 10)
+        {
+            // Wide blurs are done as a stretched radial gradient: a large mask blur shows blocky steps.
+            float ex = rx + 2 * blur, ey = ry + 2 * blur, core = Math.Min(rx / ex, ry / ey) * 0.6f;
+            p.Shader = SKShader.CreateRadialGradient(new SKPoint(0, 0), 1, [color, color, Col.A(color, color.Alpha / 255f * 0.4f), color.WithAlpha(0)],
+                [0, core, (1 + core) / 2, 1], SKShaderTileMode.Clamp, SKMatrix.CreateScaleTranslation(ex, ey, x, y));
+            c.DrawOval(x, y, ex, ey, p);
+            return;
+        }
         if (blur > 0) p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
         c.DrawOval(x, y, rx, ry, p);
     }
@@ -158,9 +168,11 @@ internal static class Themes
                 float ty = y - h * (0.18f + tier * 0.27f), tw = w * (1 - tier * 0.25f);
                 tree = Union(tree, Rounded(Poly(x, ty - h * 0.42f, x + tw, ty + h * 0.08f, x - tw, ty + h * 0.08f), 3));
             }
-            tree = Union(tree, Poly(x - w * 0.08f, y - h * 0.1f, x + w * 0.08f, y - h * 0.1f, x + w * 0.08f, y + 30, x - w * 0.08f, y + 30));
+            tree = Union(tree, Poly(x - w * 0.08f, y - h * 0.1f, x + w * 0.08f, y - h * 0.1f, x + w * 0.08f, y + 14, x - w * 0.08f, y + 14));
             c.DrawPath(tree, p);
         }
+        // The ground the row stands on hides the trunks' feet.
+        c.DrawPath(Ridge(baseY + 10, 5, seed + 1000, 3), p);
     }
 
     private static void Stars(SKCanvas c, int count, float yMax, uint seed, float maxR = 1.8f)
@@ -227,9 +239,16 @@ internal static class Themes
 
     private static SKPath MapleLeaf(float x, float y, float s, float rot)
     {
-        var leaf = Union(
-            Rounded(Shp.Star(x, y, 5, 14 * s, 6 * s), 2 * s),
-            Stroke(Svg($"M{x} {y} L{x} {y + 16 * s}"), 1.8f * s));
+        // A falling leaf: pointed blade with a short stalk, the midrib cut out so it reads at small size.
+        var blade = Build(b =>
+        {
+            b.MoveTo(x, y - 15 * s);
+            b.CubicTo(x + 11 * s, y - 8 * s, x + 10 * s, y + 6 * s, x, y + 11 * s);
+            b.CubicTo(x - 10 * s, y + 6 * s, x - 11 * s, y - 8 * s, x, y - 15 * s);
+            b.Close();
+        });
+        var leaf = Minus(Union(blade, Stroke(Svg($"M{x} {y + 8 * s} L{x + 1 * s} {y + 17 * s}"), 1.8f * s)),
+            Stroke(Svg($"M{x} {y - 10 * s} L{x} {y + 7 * s}"), 1.1f * s));
         return Rotate(leaf, rot, x, y);
     }
 
@@ -242,6 +261,7 @@ internal static class Themes
     private static void Vignette(SKCanvas c)
     {
         using var p = Fx.Fill(SKColors.White);
+        p.IsDither = true;
         p.Shader = SKShader.CreateRadialGradient(new SKPoint(W / 2f, H * 0.45f), H * 0.75f,
             [Col.A(Col.Ink, 0), Col.A(Col.Ink, 0), Col.A(Col.Ink, 0.22f)], [0, 0.6f, 1], SKShaderTileMode.Clamp);
         c.DrawRect(0, 0, W, H, p);
@@ -332,7 +352,7 @@ internal static class Themes
     {
         Sky(c, (0, "#DDF0C2"), (0.35f, "#A8D49A"), (0.7f, "#4F9460"), (1, "#1E4A33"));
         Rays(c, 40, -60, 7, 50, 1100, Col.A(Col.Hex("#FFFBD8"), 0.35f), 3);
-        Pines(c, H * 0.7f, 16, 180, 260, Col.A(Col.Hex("#8CBF88"), 0.85f), 11);
+        Pines(c, H * 0.7f, 16, 180, 260, Col.Hex("#93C48E"), 11);
         Blob(c, W / 2f, H * 0.72f, 400, 60, Col.A(Col.Hex("#E2F2D2"), 0.55f), 20);
         Pines(c, H * 0.8f, 14, 220, 320, Col.Hex("#4E8A5C"), 12);
         Blob(c, W / 2f, H * 0.82f, 400, 50, Col.A(Col.Hex("#C8E6C0"), 0.4f), 20);
@@ -493,7 +513,7 @@ internal static class Themes
         Sky(c, (0, "#FFD9A8"), (0.45f, "#FFE9C8"), (0.7f, "#F7B872"), (1, "#D86A3A"));
         Glow(c, W * 0.7f, H * 0.62f, 320, Col.A(Col.Hex("#FFF4D8"), 0.85f));
         FillRidge(c, Ridge(H * 0.74f, 34, 61, 1.6f), "#E8A05A", "#D98A4A", 0.3f);
-        Pines(c, H * 0.76f, 8, 70, 110, Col.A(Col.Hex("#B8622E"), 0.8f), 62);
+        Pines(c, H * 0.76f, 8, 70, 110, Col.Hex("#C06A36"), 62);
         FillRidge(c, Ridge(H * 0.83f, 40, 63, 2), "#D8743C", "#C2602E", 0.3f);
         FillRidge(c, Ridge(H * 0.92f, 32, 64, 2.6f), "#A8462A", "#8A3822", 0.25f);
         SKColor[] leaves = [Col.Hex("#E2572A"), Col.Hex("#F2A23A"), Col.Hex("#C23A22"), Col.Hex("#F6C04A")];

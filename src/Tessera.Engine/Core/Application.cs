@@ -7,6 +7,16 @@ public static class Application
     public static int TargetFrameRate { get; set; } = 60;
 
     public static bool IsPaused { get; internal set; }
+
+    /// <summary>Folder for the player's saved data (the preference store's file); the host may point it elsewhere.</summary>
+    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+
+    private static string DefaultDataPath()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
+        return Path.Combine(baseDir, "Tessera");
+    }
     public static bool IsQuitting { get; internal set; }
 
     /// <summary>Opens an address in the system browser. Set by the host; tests record calls.</summary>
@@ -64,5 +74,6 @@ public static class Application
         UrlOpener = null;
         QuitRequested = null;
         TargetFrameRate = 60;
+        PersistentDataPath = DefaultDataPath();
     }
 }

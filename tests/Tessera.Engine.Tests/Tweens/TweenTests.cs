@@ -301,4 +301,22 @@ public class TweenTests : EngineTest
         Assert.Equal(1f, _x);
         Assert.Equal(1f, y);
     }
+
+    [Fact]
+    public void From_jumps_to_its_value_at_once_and_tweens_back()
+    {
+        _x = 3;
+        LinearX(10, 1).From(); // shows 10 at once, ends on 3
+        Assert.Equal(10f, _x);
+        Host.Step(0.5f);
+        Assert.Equal(6.5f, _x);
+        Host.Step(0.5f);
+        Assert.Equal(3f, _x);
+
+        var scale = new SceneObject("button").Transform;
+        scale.ScaleTo(1, 1).From(System.Numerics.Vector3.Zero).SetEase(Ease.Linear);
+        Assert.Equal(System.Numerics.Vector3.Zero, scale.LocalScale);
+        Host.Step(0.25f);
+        Assert.Equal(new System.Numerics.Vector3(0.25f), scale.LocalScale);
+    }
 }

@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Tessera.Desktop;
+
+/// <summary>The executable's options.</summary>
+public sealed class CommandLine
+{
+    public string? ScreenshotPath { get; private set; }
+    public double ScreenshotAfter { get; private set; } = 1.0;
+    public int Frames { get; private set; }
+    public string? DataDir { get; private set; }
+    public List<KeyValuePair<string, string>> Settings { get; } = new();
+    public int Width { get; private set; } = 450;
+    public int Height { get; private set; } = 975;
+    public bool Headless { get; private set; }
+    public bool FrameReport { get; private set; }
+    public bool Demo { get; private set; }
+    public int DemoTiles { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "Usage: Tessera [options]\n" +
+        "  --screenshot PATH     save the window as PNG after --after seconds, then quit\n" +
+        "  --after SECONDS       when to take the screenshot (default 1)\n" +
+        "  --frames N            run N frames, then quit\n" +
+        "  --frame-report        print per-frame CPU times and allocations on exit\n" +
+        "  --data-dir DIR        folder for saved data\n" +
+        "  --set Key=Value       override a stored preference (repeatable)\n" +
+        "  --size WxH            window size (default 450x975)\n" +
+        "  --headless            run the engine without a window\n" +
+        "  --demo                open the host demo scene\n" +
+        "  --demo-tiles N        demo board with N tiles (three sprites each)";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value.");
+            switch (a)
+            {
+                case "--screenshot": c.ScreenshotPath = Next(); break;
+                case "--after": c.ScreenshotAfter = ParseDouble(a, Next()); break;
+                case "--frames": c.Frames = ParseInt(a, Next(), 1); break;
+                case "--frame-report": c.FrameReport = true; break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--set":
+                {
+                    var kv = Next();
+                    var eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException($"--set expects Key=Value, got '{kv}'.");
+                    c.Settings.Add(new(kv[..eq], kv[(eq + 1)..]));
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2) throw new ArgumentException($"--size expects WxH, got '{v}'.");
+                    c.Width = ParseInt(a, parts[0], 64);
+                    c.Height = ParseInt(a, parts[1], 64);
+                    break;
+                }
+                case "--headless": c.Headless = true; break;
+                case "--demo": c.Demo = true; break;
+                case "--demo-tiles": c.DemoTiles = ParseInt(a, Next(), 0); c.Demo = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        return c;
+    }
+
+    private static int ParseInt(string option, string s, int min)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min)
+            throw new ArgumentException($"{option} expects a whole number of at least {min}, got '{s}'.");
+        return v;
+    }
+
+    private static double ParseDouble(string option, string s)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || double.IsNaN(v))
+            throw new ArgumentException($"{option} expects a non-negative number of seconds, got '{s}'.");
+        return v;
+    }
+}

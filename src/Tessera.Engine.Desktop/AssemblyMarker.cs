@@ -1,3 +1,0 @@
-namespace Tessera.Engine.Desktop;
-
-internal static class AssemblyMarker { }

@@ -1,0 +1,289 @@
+using System.Diagnostics;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Tessera.Platform;
+using XColor = Microsoft.Xna.Framework.Color;
+using XGame = Microsoft.Xna.Framework.Game;
+
+namespace Tessera.Engine.Desktop;
+
+/// <summary>How the window runs.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 450;
+    public int Height { get; set; } = 975;
+    public string Title { get; set; } = "Tessera";
+    /// <summary>Run this many frames, then quit (0: until closed).</summary>
+    public int Frames { get; set; }
+    /// <summary>Save the back buffer here once <see cref="ScreenshotAfter"/> seconds have passed, then quit.</summary>
+    public string? ScreenshotPath { get; set; }
+    public double ScreenshotAfter { get; set; } = 1.0;
+    public bool FrameReport { get; set; }
+    /// <summary>Called once the window, atlas and font exist, before the first frame: builds the first scene.</summary>
+    public Action<DesktopWindow>? OnReady { get; set; }
+    /// <summary>Pixels made in code to pack into the atlas with the sprite files (name, width, height, RGBA).</summary>
+    public List<(string Name, int Width, int Height, byte[] Rgba)> GeneratedSprites { get; } = new();
+}
+
+/// <summary>
+/// The game window: portrait, resizable, letterboxed to the reference aspect (1125:2436) so that the world camera
+/// and the canvases both fit. Feeds mouse and keys to the engine (pointer origin bottom-left, relative to the
+/// letterboxed area), steps the engine once per frame at <see cref="Application.TargetFrameRate"/>, draws the world
+/// then the canvases, plays sound, maps focus to application pause and closing to quit.
+/// </summary>
+public sealed class DesktopWindow : XGame
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopOptions _options;
+    private readonly EngineHost _host;
+    private readonly Keys[] _keys = new Keys[32];
+    private readonly HashSet<Keys> _held = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private static readonly string[] KeyNames = BuildKeyNames();
+    private SpriteAtlas? _atlas;
+    private FontSystem? _fonts;
+    private Renderer? _renderer;
+    private DesktopAudio? _audio;
+    private GamepadHaptics? _haptics;
+    private Rectangle _letterbox;
+    private bool _mouseDown;
+    private Point _lastMouse = new(-1, -1);
+    private long _lastFrameTicks;
+    private long _frameStartAlloc;
+    private double _updateMs;
+    private double _drawMs;
+    private int _framesDrawn;
+    private bool _quitting;
+
+    public DesktopWindow(EngineHost host, DesktopOptions options)
+    {
+        _host = host;
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+        };
+        // Our own pacing: one engine step per drawn frame, with the measured time as the frame's delta.
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        Window.ClientSizeChanged += (_, _) => UpdateLetterbox();
+        Activated += (_, _) => _host.SetApplicationPause(false);
+        Deactivated += (_, _) => _host.SetApplicationPause(true);
+        Exiting += (_, _) => QuitOnce();
+        Application.QuitRequested = Exit;
+    }
+
+    public FrameStats Stats { get; } = new();
+    public SpriteAtlas Atlas => _atlas ?? throw new InvalidOperationException("The window has not loaded yet.");
+    public Renderer? Renderer => _renderer;
+    /// <summary>The letterboxed area inside the window, in window pixels (origin top-left).</summary>
+    public Rectangle Viewport => _letterbox;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        UpdateLetterbox();
+    }
+
+    protected override void LoadContent()
+    {
+        _atlas = new SpriteAtlas(GraphicsDevice);
+        foreach (var (name, w, h, rgba) in _options.GeneratedSprites)
+        {
+            var px = new XColor[w * h];
+            for (var i = 0; i < px.Length; i++) px[i] = new XColor(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
+            _atlas.AddGenerated(name, w, h, px);
+        }
+        _atlas.Build(Path.Combine(Resources.Root, "Sprites"));
+        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s) of {_atlas.PageSize} px.");
+
+        var fontPath = FontLocator.Find();
+        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        _fonts.AddFont(File.ReadAllBytes(fontPath));
+        _renderer = new Renderer(GraphicsDevice, _atlas, _fonts);
+
+        _audio = new DesktopAudio();
+        AudioSystem.Backend = _audio;
+        _haptics = new GamepadHaptics();
+        Haptics.Current = _haptics;
+
+        _options.OnReady?.Invoke(this);
+        _lastFrameTicks = _clock.ElapsedTicks;
+    }
+
+    private void UpdateLetterbox()
+    {
+        var pp = GraphicsDevice?.PresentationParameters;
+        var ww = pp?.BackBufferWidth ?? _options.Width;
+        var wh = pp?.BackBufferHeight ?? _options.Height;
+        var cb = Window.ClientBounds;
+        if (cb.Width > 0 && cb.Height > 0 && (cb.Width != ww || cb.Height != wh))
+        {
+            _graphics.PreferredBackBufferWidth = cb.Width;
+            _graphics.PreferredBackBufferHeight = cb.Height;
+            _graphics.ApplyChanges();
+            ww = cb.Width;
+            wh = cb.Height;
+        }
+        var aspect = Canvas.DefaultReferenceResolution.X / Canvas.DefaultReferenceResolution.Y;
+        int w = ww, h = (int)MathF.Round(ww / aspect);
+        if (h > wh) { h = wh; w = (int)MathF.Round(wh * aspect); }
+        // A window within a pixel or two of the aspect is used whole (no one-pixel bars).
+        if (Math.Abs(w - ww) <= 2 && Math.Abs(h - wh) <= 2) { w = ww; h = wh; }
+        _letterbox = new Rectangle((ww - w) / 2, (wh - h) / 2, Math.Max(1, w), Math.Max(1, h));
+        Device.ScreenWidth = _letterbox.Width;
+        Device.ScreenHeight = _letterbox.Height;
+        Device.SafeArea = new SafeArea(0, 0, _letterbox.Width, _letterbox.Height);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _frameStartAlloc = GC.GetAllocatedBytesForCurrentThread();
+        var now = _clock.ElapsedTicks;
+        var dt = (float)FrameStats.Ms(now - _lastFrameTicks) / 1000f;
+        _lastFrameTicks = now;
+        if (_framesDrawn == 0) dt = 1f / 60f;
+        dt = Math.Min(dt, 0.1f);   // a stall (dragging the window, a breakpoint) must not jump the game
+
+        var t0 = _clock.ElapsedTicks;
+        PollInput();
+        _host.Step(dt);
+        _audio?.Sweep();
+        _haptics?.Update();
+        _updateMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
+        base.Update(gameTime);
+        if (Application.IsQuitting && !_quitting) Exit();
+    }
+
+    private void PollInput()
+    {
+        var ms = Mouse.GetState();
+        var pos = ToEngine(ms.X, ms.Y);
+        var down = ms.LeftButton == ButtonState.Pressed;
+        if (ms.Position != _lastMouse) { _host.Input.QueueMove(pos); _lastMouse = ms.Position; }
+        if (down && !_mouseDown) _host.Input.QueuePress(pos);
+        else if (!down && _mouseDown) _host.Input.QueueRelease(pos);
+        _mouseDown = down;
+
+        var kb = Keyboard.GetState();
+        var n = Math.Min(kb.GetPressedKeyCount(), _keys.Length);
+        if (n > 0) kb.GetPressedKeys(_keys);
+        for (var i = 0; i < n; i++)
+        {
+            var k = _keys[i];
+            if (_held.Add(k))
+            {
+                _host.Input.QueueKeyDown(KeyNames[(int)k]);
+                _host.Input.SetKeyHeld(KeyNames[(int)k], true);
+            }
+        }
+        if (_held.Count > n)
+        {
+            foreach (var k in _held)
+                if (!kb.IsKeyDown(k)) _host.Input.SetKeyHeld(KeyNames[(int)k], false);
+            _held.RemoveWhere(k => !kb.IsKeyDown(k));
+        }
+    }
+
+    /// <summary>Window pixels (origin top-left) to engine screen pixels (origin bottom-left of the letterboxed area).</summary>
+    public System.Numerics.Vector2 ToEngine(int x, int y) =>
+        new(x - _letterbox.X, _letterbox.Height - (y - _letterbox.Y));
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var t0 = _clock.ElapsedTicks;
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
+            GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Viewport = new Viewport(_letterbox);
+        var bg = Camera.Main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f);
+        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B));
+        _renderer?.Draw(_letterbox.Width, _letterbox.Height);
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
+            GraphicsDevice.PresentationParameters.BackBufferHeight);
+        base.Draw(gameTime);
+        _drawMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
+        _framesDrawn++;
+
+        if (_options.ScreenshotPath is { } path && _framesDrawn >= 3 && Time.RealTime >= _options.ScreenshotAfter)
+        {
+            SaveScreenshot(path);
+            _options.ScreenshotPath = null;
+            Exit();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        var t0 = _clock.ElapsedTicks;
+        base.EndDraw();
+        var presentMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
+        Stats.Add(_updateMs, _drawMs, presentMs, GC.GetAllocatedBytesForCurrentThread() - _frameStartAlloc);
+        if (_options.Frames > 0 && _framesDrawn >= _options.Frames) Exit();
+        Pace();
+    }
+
+    /// <summary>Waits out the rest of the frame for the target frame rate (0 or less: no wait).</summary>
+    private void Pace()
+    {
+        var fps = Application.TargetFrameRate;
+        if (fps <= 0) return;
+        var frameTicks = System.Diagnostics.Stopwatch.Frequency / fps;
+        var due = _lastFrameTicks + frameTicks;
+        while (true)
+        {
+            var left = due - _clock.ElapsedTicks;
+            if (left <= 0) break;
+            var ms = FrameStats.Ms(left);
+            if (ms > 1.5) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+        }
+    }
+
+    /// <summary>Saves what was just drawn (the whole back buffer) as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var data = new XColor[pp.BackBufferWidth * pp.BackBufferHeight];
+        GraphicsDevice.GetBackBufferData(data);
+        for (var i = 0; i < data.Length; i++) data[i].A = 255;
+        using var tex = new Texture2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight);
+        tex.SetData(data);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using (var f = File.Create(path)) tex.SaveAsPng(f, pp.BackBufferWidth, pp.BackBufferHeight);
+        EngineLog.Info($"Screenshot saved: {path}");
+    }
+
+    private void QuitOnce()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        if (!Application.IsQuitting) _host.Quit();
+        if (_options.FrameReport) Console.WriteLine(Stats.Report($"{_letterbox.Width}x{_letterbox.Height}"));
+    }
+
+    protected override void UnloadContent()
+    {
+        AudioSystem.Backend = null;
+        _audio?.Dispose();
+        _atlas?.Dispose();
+        _fonts?.Dispose();
+        base.UnloadContent();
+    }
+
+    private static string[] BuildKeyNames()
+    {
+        var names = new string[256];
+        for (var i = 0; i < names.Length; i++) names[i] = ((Keys)i).ToString();
+        return names;
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Tessera.Engine.Desktop;
+
+/// <summary>
+/// Draws one frame: the world's sprites and particles in sorting order (ties in enable order) through the main
+/// camera, then every canvas in drawing order. Everything goes through one sprite batch in deferred mode, so
+/// consecutive draws from the same atlas page become one draw call. No allocations per frame in steady state.
+/// </summary>
+public sealed class Renderer
+{
+    private readonly SpriteBatch _batch;
+    private readonly SpriteAtlas _atlas;
+    private readonly FontSystem? _fonts;
+    private readonly Dictionary<int, SpriteFontBase> _fontCache = new();
+    private readonly List<UiDrawItem> _uiItems = new();
+    private WorldEntry[] _world = new WorldEntry[256];
+    private int _viewportHeight;
+    private static readonly WorldOrder Order = new();
+
+    public Renderer(GraphicsDevice device, SpriteAtlas atlas, FontSystem? fonts)
+    {
+        _batch = new SpriteBatch(device);
+        _atlas = atlas;
+        _fonts = fonts;
+    }
+
+    /// <summary>Sprites drawn last frame (world and interface quads, not counting glyphs).</summary>
+    public int QuadCount { get; private set; }
+
+    private struct WorldEntry
+    {
+        public int SortingOrder;
+        public int Kind;   // 0 sprite, 1 particles: sprites first on equal orders and sequences
+        public long Sequence;
+        public SpriteRenderer? Sprite;
+        public ParticleEmitter? Emitter;
+    }
+
+    private sealed class WorldOrder : IComparer<WorldEntry>
+    {
+        public int Compare(WorldEntry a, WorldEntry b)
+        {
+            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            if (a.Sequence != b.Sequence) return a.Sequence.CompareTo(b.Sequence);
+            return a.Kind.CompareTo(b.Kind);
+        }
+    }
+
+    public void Draw(int viewportWidth, int viewportHeight)
+    {
+        _viewportHeight = viewportHeight;
+        QuadCount = 0;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+            DepthStencilState.None, RasterizerState.CullNone);
+        var cam = Camera.Main;
+        if (cam is not null) DrawWorld(cam);
+        DrawCanvases();
+        _batch.End();
+    }
+
+    // ---- world ---------------------------------------------------------------------------------------------
+
+    private void DrawWorld(Camera cam)
+    {
+        var sprites = SpriteRenderer.ActiveRenderers;
+        var emitters = ParticleEmitter.ActiveWorldEmitters;
+        var n = sprites.Count + emitters.Count;
+        if (_world.Length < n) Array.Resize(ref _world, Math.Max(n, _world.Length * 2));
+        var k = 0;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            _world[k++] = new WorldEntry { SortingOrder = s.SortingOrder, Sequence = s.Sequence, Kind = 0, Sprite = s };
+        }
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            _world[k++] = new WorldEntry { SortingOrder = e.SortingOrder, Sequence = e.Sequence, Kind = 1, Emitter = e };
+        }
+        Array.Sort(_world, 0, k, Order);
+
+        var toScreen = UiMath.WorldToScreen(cam);
+        var ppu = cam.PixelHeight / (2f * cam.OrthographicSize);
+        for (var i = 0; i < k; i++)
+        {
+            ref var e = ref _world[i];
+            if (e.Sprite is { } s) DrawSprite(s, cam, ppu);
+            else if (e.Emitter is { } em)
+            {
+                var m = em.SimulateInWorldSpace ? toScreen : UiMath.World(em.Transform) * toScreen;
+                DrawParticles(em, m, 1f);
+            }
+            e = default;   // drop references so destroyed objects are not kept alive
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer r, Camera cam, float ppu)
+    {
+        var c = r.Color;
+        if (c.A <= 0) return;
+        var t = r.Transform;
+        var pos = t.Position;
+        var scale = t.LossyScale;
+        var screen = cam.WorldToScreenPoint(pos);
+        var region = _atlas.Get(r.Sprite);
+        var src = region.Source;
+        var w = r.Size.X * scale.X * ppu;
+        var h = r.Size.Y * scale.Y * ppu;
+        if (w == 0 || h == 0) return;
+        var effects = SpriteEffects.None;
+        if (r.FlipX ^ (w < 0)) effects |= SpriteEffects.FlipHorizontally;
+        if (h < 0) effects |= SpriteEffects.FlipVertically;
+        _batch.Draw(region.Texture, new XVector2(screen.X, _viewportHeight - screen.Y), src, Premultiply(c, 1f),
+            -t.RotationZ * (MathF.PI / 180f), new XVector2(src.Width * 0.5f, src.Height * 0.5f),
+            new XVector2(MathF.Abs(w) / src.Width, MathF.Abs(h) / src.Height), effects, 0);
+        QuadCount++;
+    }
+
+    // ---- canvases ------------------------------------------------------------------------------------------
+
+    private void DrawCanvases()
+    {
+        UiSystem.CollectDrawList(_uiItems);
+        for (var i = 0; i < _uiItems.Count; i++)
+        {
+            var item = _uiItems[i];
+            if (item.Alpha <= 0) continue;
+            switch (item.Graphic)
+            {
+                case UiImage img: DrawImage(img, item); break;
+                case UiText txt: DrawText(txt, item); break;
+                default:
+                    if (item.Emitter is { } em) DrawParticles(em, item.ToScreen, item.Alpha);
+                    break;
+            }
+        }
+        _uiItems.Clear();
+    }
+
+    private void DrawImage(UiImage img, in UiDrawItem item)
+    {
+        var color = Multiply(img.Color, img.StateTint);
+        if (color.A * item.Alpha <= 0) return;
+        var pc = Premultiply(color, item.Alpha);
+        var region = _atlas.Get(img.Sprite);
+        var r = img.Rect.Rect;
+        var src = region.Source;
+        switch (img.Type)
+        {
+            case ImageType.Filled:
+            {
+                var f = img.FillAmount;
+                if (f <= 0) return;
+                var sw = Math.Max(1, (int)MathF.Round(src.Width * f));
+                if (img.FillOrigin == FillOrigin.Left)
+                    Quad(region.Texture, new RectF(r.X, r.Y, r.Width * f, r.Height), new Rectangle(src.X, src.Y, sw, src.Height), item.ToScreen, pc);
+                else
+                    Quad(region.Texture, new RectF(r.XMax - r.Width * f, r.Y, r.Width * f, r.Height),
+                        new Rectangle(src.Right - sw, src.Y, sw, src.Height), item.ToScreen, pc);
+                break;
+            }
+            case ImageType.Sliced when img.Border != Vector4.Zero:
+                Sliced(region, r, img.Border, item.ToScreen, pc);
+                break;
+            default:
+                Quad(region.Texture, r, src, item.ToScreen, pc);
+                break;
+        }
+    }
+
+    private void Sliced(SpriteRegion region, RectF r, Vector4 border, Matrix3x2 m, XColor color)
+    {
+        var src = region.Source;
+        float l = border.X, b = border.Y, rt = border.Z, t = border.W;
+        // Borders never overlap: shrink them together when the rectangle is smaller than both.
+        var sx = l + rt > r.Width && l + rt > 0 ? r.Width / (l + rt) : 1f;
+        var sy = b + t > r.Height && b + t > 0 ? r.Height / (b + t) : 1f;
+        float dl = l * sx, dr = rt * sx, db = b * sy, dt = t * sy;
+        Span<float> dx = stackalloc float[] { r.X, r.X + dl, r.XMax - dr, r.XMax };
+        Span<float> dy = stackalloc float[] { r.Y, r.Y + db, r.YMax - dt, r.YMax };   // upwards
+        Span<int> sxs = stackalloc int[] { src.X, src.X + (int)l, src.Right - (int)rt, src.Right };
+        Span<int> sys = stackalloc int[] { src.Bottom, src.Bottom - (int)b, src.Y + (int)t, src.Y };   // texture rows run down
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                var w = dx[i + 1] - dx[i];
+                var h = dy[j + 1] - dy[j];
+                var sw = sxs[i + 1] - sxs[i];
+                var sh = sys[j] - sys[j + 1];
+                if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) continue;
+                Quad(region.Texture, new RectF(dx[i], dy[j], w, h), new Rectangle(sxs[i], sys[j + 1], sw, sh), m, color);
+            }
+    }
+
+    /// <summary>Draws a source rectangle over a local rectangle mapped to the screen by <paramref name="m"/>.</summary>
+    private void Quad(Texture2D tex, RectF local, Rectangle src, Matrix3x2 m, XColor color)
+    {
+        var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        var bl = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        // Screen y runs down in the batch.
+        var xAxis = new Vector2(tr.X - tl.X, -(tr.Y - tl.Y));
+        var yAxis = new Vector2(bl.X - tl.X, -(bl.Y - tl.Y));
+        var w = xAxis.Length();
+        var h = yAxis.Length();
+        if (w < 1e-4f || h < 1e-4f) return;
+        var rot = MathF.Atan2(xAxis.Y, xAxis.X);
+        _batch.Draw(tex, new XVector2(tl.X, _viewportHeight - tl.Y), src, color, rot, XVector2.Zero,
+            new XVector2(w / src.Width, h / src.Height), SpriteEffects.None, 0);
+        QuadCount++;
+    }
+
+    private void DrawParticles(ParticleEmitter e, Matrix3x2 m, float alpha)
+    {
+        var ps = e.Particles;
+        if (ps.Length == 0) return;
+        var region = _atlas.Get(e.Sprite);
+        var src = region.Source;
+        var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var baseRot = MathF.Atan2(m.M12, m.M11);
+        var origin = new XVector2(src.Width * 0.5f, src.Height * 0.5f);
+        for (var i = 0; i < ps.Length; i++)
+        {
+            ref readonly var p = ref ps[i];
+            var c = e.ColorAt(p);
+            if (c.A <= 0) continue;
+            var size = e.SizeAt(p) * sx;
+            if (size <= 0) continue;
+            var s = Vector2.Transform(p.Position, m);
+            _batch.Draw(region.Texture, new XVector2(s.X, _viewportHeight - s.Y), src, Premultiply(c, alpha),
+                -(baseRot + p.Rotation * (MathF.PI / 180f)), origin, new XVector2(size / src.Width, size / src.Height),
+                SpriteEffects.None, 0);
+            QuadCount++;
+        }
+    }
+
+    // ---- text ----------------------------------------------------------------------------------------------
+
+    private SpriteFontBase? Font(int pixelSize)
+    {
+        if (_fonts is null) return null;
+        pixelSize = Math.Clamp(pixelSize, 6, 256);
+        if (!_fontCache.TryGetValue(pixelSize, out var f)) _fontCache[pixelSize] = f = _fonts.GetFont(pixelSize);
+        return f;
+    }
+
+    private void DrawText(UiText txt, in UiDrawItem item)
+    {
+        var text = txt.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        var color = Multiply(txt.Color, txt.StateTint);
+        if (color.A * item.Alpha <= 0) return;
+        var ppu = item.PixelsPerUnit;
+        var font = Font((int)MathF.Round(txt.FontSize * ppu));
+        if (font is null || ppu <= 0) return;
+        var measured = font.MeasureString(text);
+        // The font is rasterised at its pixel size on this canvas; one of its pixels is this many canvas units.
+        // The element's own scale and rotation come from the matrix.
+        var unitsPerPixel = txt.FontSize / font.FontSize;
+        var size = new Vector2(measured.X, measured.Y) * unitsPerPixel;
+        var r = txt.Rect.Rect;
+        var shrink = 1f;
+        if (txt.ShrinkToFit && size.X > r.Width && size.X > 0) shrink = r.Width / size.X;
+        size *= shrink;
+        var a = txt.Alignment;
+        var col = (int)a % 3;
+        var row = (int)a / 3;
+        var x = col == 0 ? r.X : col == 1 ? r.Center.X - size.X / 2 : r.XMax - size.X;
+        var yTop = row == 0 ? r.YMax : row == 1 ? r.Center.Y + size.Y / 2 : r.Y + size.Y;
+        var m = item.ToScreen;
+        var axis = new Vector2(m.M11, m.M12);
+        var yAxisLen = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        var scaleX = axis.Length() * unitsPerPixel * shrink;
+        var scaleY = yAxisLen * unitsPerPixel * shrink;
+        if (scaleX <= 0 || scaleY <= 0) return;
+        var rot = -MathF.Atan2(axis.Y, axis.X);
+        var scale = new XVector2(scaleX, scaleY);
+
+        if (txt.ShadowColor is { } sc)
+            Glyphs(font, text, Vector2.Transform(new Vector2(x, yTop) + txt.ShadowOffset, m), Premultiply(sc, item.Alpha * color.A), rot, scale);
+        if (txt.OutlineColor is { } oc && txt.OutlineWidth > 0)
+        {
+            var ow = txt.OutlineWidth;
+            var opc = Premultiply(oc, item.Alpha * color.A);
+            for (var i = 0; i < 8; i++)
+            {
+                var (sin, cos) = MathF.SinCos(i * MathF.PI / 4);
+                Glyphs(font, text, Vector2.Transform(new Vector2(x + cos * ow, yTop + sin * ow), m), opc, rot, scale);
+            }
+        }
+        Glyphs(font, text, Vector2.Transform(new Vector2(x, yTop), m), Premultiply(color, item.Alpha), rot, scale);
+    }
+
+    private void Glyphs(SpriteFontBase font, string text, Vector2 screenTopLeft, XColor color, float rot, XVector2 scale) =>
+        font.DrawText(_batch, text, new XVector2(screenTopLeft.X, _viewportHeight - screenTopLeft.Y), color, rot,
+            XVector2.Zero, scale);
+
+    // ---- colours -------------------------------------------------------------------------------------------
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static XColor Premultiply(Color c, float alpha)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Progression;
+using Tessera.Game.Screens;
+using Tessera.Game.Shell;
+
+namespace Tessera.Game.Match;
+
+public enum LevelState
+{
+    LevelWon = 0,
+    LevelFailed = 1,
+    InLevel = 2,
+}
+
+/// <summary>
+/// Knows which level the player is on, starts and advances levels, and turns the game mode's win and loss
+/// reports into screen changes and the three level events.
+/// </summary>
+public sealed class LevelManager : MonoSingleton<LevelManager>
+{
+    public const int TutorialBoardLayoutId = 1000;
+
+    public GameModeController? gameMode;
+
+    public static event Action<int>? LevelStarted;
+    public static event Action? LevelWonEvent;
+    public static event Action? LevelLostEvent;
+
+    static LevelManager() => StaticState.Register(() =>
+    {
+        LevelStarted = null;
+        LevelWonEvent = null;
+        LevelLostEvent = null;
+    });
+
+    public LevelState levelState = LevelState.LevelWon;
+    public List<LevelProperty> LevelOrder = new();
+    public List<int> UniqueIconOrder = new();
+
+    private bool _enabledOnce;
+
+    public LevelProperty CurrentLevelProperty => GameSettings.IsTest
+        ? new LevelProperty(GameSettings.testBoardId, GameSettings.TestDifficulty)
+        : LevelOrder.AtMod(PlayerProgress.Progress);
+
+    public int CurrentBoardShapeId => GameSettings.IsTest
+        ? GameSettings.testBoardId
+        : LevelOrder.AtMod(PlayerProgress.Progress).boardLayoutId;
+
+    public int CurrentDifficulty => GameSettings.IsTest
+        ? GameSettings.TestDifficulty
+        : LevelOrder.AtMod(PlayerProgress.Progress).difficulty;
+
+    /// <summary>The level's number of icon kinds; never below 1, whatever the rating.</summary>
+    public int CurrentUniqueIconCount
+    {
+        get
+        {
+            var count = GameSettings.IsTest
+                ? GameSettings.UniqueTileCount
+                : UniqueIconOrder.AtMod(PlayerProgress.Progress) + EloEffect();
+            return Math.Max(1, count);
+        }
+    }
+
+    public bool IsTutorialLevel => CurrentBoardShapeId == TutorialBoardLayoutId;
+
+    protected override void OnCreate()
+    {
+        Application.TargetFrameRate = 60;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_enabledOnce) return;
+        _enabledOnce = true;
+        ParseOrders();
+        ThemeManager.SetTheme(ThemeManager.CurrentThemeId, true);
+        FitCamera(Vector4.Zero);
+    }
+
+    /// <summary>Reads every order text; a text that does not parse falls back to the built-in order.</summary>
+    public void ParseOrders()
+    {
+        var levels = UtilityFunctions.StringToLevelPropertyList(GameSettings.LevelOrderWithDifficulty);
+        if (levels is not { Count: > 0 })
+        {
+            EngineLog.Error($"Level order \"{GameSettings.LevelOrderWithDifficulty}\" does not parse; using the built-in order.");
+            levels = UtilityFunctions.StringToLevelPropertyList(GameSettings.DefaultLevelOrderWithDifficulty)!;
+        }
+        LevelOrder = levels;
+
+        var icons = UtilityFunctions.StringToIntList(GameSettings.IconCountOrderText);
+        if (icons is not { Count: > 0 })
+        {
+            EngineLog.Error($"Icon count order \"{GameSettings.IconCountOrderText}\" does not parse; using the built-in order.");
+            icons = UtilityFunctions.StringToIntList(GameSettings.DefaultIconCountOrderText)!;
+        }
+        UniqueIconOrder = icons;
+
+        var unlocks = UtilityFunctions.StringToIntList(TileTypeProgress.TileTypesToClaimListString);
+        if (unlocks is null)
+            EngineLog.Error($"Icon unlock order \"{TileTypeProgress.TileTypesToClaimListString}\" does not parse; keeping the built-in order.");
+        else
+            TileTypeProgress.TileTypesToClaimList = unlocks;
+
+        GiftManager.GiftBoxClaimTileTypeOrder = UtilityFunctions.StringToIntList(GiftManager.GiftBoxClaimTileTypeOrderString);
+        ThemeManager.ThemeOrder = UtilityFunctions.StringToIntList(GameSettings.ThemeOrderText);
+    }
+
+    public void StartLevel()
+    {
+        if (!GameSettings.IsTest && !SkipMissingLayouts()) return;
+        if (GameSettings.IsTest) ThemeManager.SetTheme(ThemeManager.CurrentThemeId, true);
+
+        if (gameMode.Alive()) gameMode!.StartLevel(CurrentLevelProperty);
+        else EngineLog.Error("LevelManager has no game mode; the level has no board.");
+        levelState = LevelState.InLevel;
+
+        var layout = BoardLayoutData.GetBoardLayoutWithLevelId(CurrentBoardShapeId);
+        FitCamera(layout?.EvaluateBoard() ?? Vector4.Zero);
+        LevelStarted?.Invoke(PlayerProgress.Progress);
+    }
+
+    public void RestartLevel() => StartLevel();
+
+    public void ActivateNextLevel()
+    {
+        PlayerProgress.Progress += 1;
+        StartLevel();
+    }
+
+    /// <summary>Test tools only; the first level stays the first.</summary>
+    public void ActivatePrevLevel()
+    {
+        PlayerProgress.Progress = Math.Max(0, PlayerProgress.Progress - 1);
+        StartLevel();
+    }
+
+    public void LevelWon()
+    {
+        if (levelState != LevelState.InLevel) return;
+        var ui = UIContainer.Instance;
+        ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0.2f));
+        ui?.OpenScreen(UIContainer.WinScreen, default);
+        levelState = LevelState.LevelWon;
+        LevelWonEvent?.Invoke();
+    }
+
+    public void LevelFailed()
+    {
+        if (levelState != LevelState.InLevel) return;
+        LevelLostEvent?.Invoke();
+        var ui = UIContainer.Instance;
+        ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0f));
+        ui?.OpenScreen(UIContainer.FailScreen, default);
+        levelState = LevelState.LevelFailed;
+    }
+
+    public void OnReviveUsed()
+    {
+        var ui = UIContainer.Instance;
+        ui?.CloseScreen(UIContainer.FailScreen, new CloseScreenArguments(0f));
+        ui?.OpenScreen(UIContainer.PlayScreen, new ScreenArguments(PlayerProgress.Progress));
+    }
+
+    public void OnRewindUsed() => levelState = LevelState.InLevel;
+
+    public void CleanGameData() => PreferenceStore.DeleteAll();
+
+    /// <summary>
+    /// Moves Progress on past entries whose layout is missing, for good. False, with Progress unchanged, when no
+    /// entry of the order has a layout: there is no level to play.
+    /// </summary>
+    private bool SkipMissingLayouts()
+    {
+        var start = PlayerProgress.Progress;
+        var progress = start;
+        for (var tried = 0; tried < LevelOrder.Count; tried++, progress++)
+        {
+            if (!BoardLayoutData.IsBoardExist(LevelOrder.AtMod(progress).boardLayoutId)) continue;
+            if (progress != start) PlayerProgress.Progress = progress;
+            return true;
+        }
+        EngineLog.Error("No entry of the level order has a board layout; no level can start.");
+        return false;
+    }
+
+    private static int EloEffect()
+    {
+        var elo = SceneObject.FindObjectOfType<EloSystemManager>();
+        return elo is null
+            ? EloSystemManager.EloEffect(EloSystemVariables.CurrentElo, EloSystemVariables.StartingElo,
+                EloSystemVariables.IconCountChangeStep)
+            : elo.GetEloEffectOnUniqueIconCount();
+    }
+
+    private static void FitCamera(Vector4 extent)
+    {
+        var settings = BoardSettingsContainer.Current;
+        var camera = SceneObject.FindObjectOfType<CameraController>();
+        if (settings is null || camera is null) return;
+        camera.SetOrthographicCameraSizeForDifferentRatio(extent, settings, GameSettings.MaxCameraSize);
+    }
+}

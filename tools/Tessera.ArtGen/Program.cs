@@ -1,1 +1,20 @@
-System.Console.WriteLine("ArtGen: nothing to draw yet.");
+using SkiaSharp;
+using Tessera.ArtGen;
+
+// Regenerates every sprite under content/Sprites and the contact sheets under docs/.
+Output.FindRoot();
+var art = new Dictionary<string, SKBitmap>();
+void Add(Dictionary<string, SKBitmap> family)
+{
+    foreach (var kv in family) art[kv.Key] = kv.Value;
+}
+
+Add(Icons.Generate());
+Add(Numbers.Generate());
+Add(Tiles.Generate());
+Add(Holders.Generate());
+Add(Particles.Generate());
+Add(Themes.Generate());
+Sheets.ArtSheet(art);
+Sheets.ThemeSheet(art);
+Console.WriteLine($"ArtGen: {art.Count} sprites written to {Output.Sprites}");

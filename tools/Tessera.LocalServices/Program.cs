@@ -1,6 +1,124 @@
 namespace Tessera.LocalServices;
 
+/// <summary>
+/// Standalone run: dotnet run --project tools/Tessera.LocalServices [-- --port N --answers FILE --data DIR].
+/// Prints the service addresses; the shared key comes from KBX_REQUEST_KEY or is generated and written to a
+/// file readable only by this user (its path is printed, never the key).
+/// </summary>
 public static class Program
 {
-    public static int Main() => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        var options = new LocalServicesOptions { ConsoleLogging = true };
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--port": options.Port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--answers": options.AnswersFile = CallerPath(Next()); break;
+                case "--data": options.DataDirectory = CallerPath(Next()); break;
+                case "--help" or "-h":
+                    Console.WriteLine("usage: Tessera.LocalServices [--port N] [--answers FILE] [--data DIR]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"unknown argument {args[i]}");
+                    return 2;
+            }
+        }
+        options.DataDirectory ??= Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "Tessera", "LocalServices");
+        Directory.CreateDirectory(options.DataDirectory);
+
+        var keyFromEnvironment = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KBX_REQUEST_KEY"));
+        string? keyFile = null;
+        if (!keyFromEnvironment)
+        {
+            keyFile = Path.Combine(options.DataDirectory, "request.key");
+            options.RequestKey = ReadOrCreateKey(keyFile);
+        }
+
+        if (options.AnswersFile is not null && !File.Exists(options.AnswersFile))
+        {
+            Console.Error.WriteLine($"answers file not found: {options.AnswersFile}");
+            return 2;
+        }
+        LocalServicesHost host;
+        try
+        {
+            host = await LocalServicesHost.StartAsync(options);
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException)
+        {
+            Console.Error.WriteLine($"could not start: {e.Message}");
+            return 2;
+        }
+        await using var _ = host;
+        var u = host.Urls;
+        Console.WriteLine($"Local services listening on {u.Root}");
+        Console.WriteLine($"  consent            {u.Consent}  (/c, /s)");
+        Console.WriteLine($"  configuration      {u.Configuration}  (/v1, /s/v3)");
+        Console.WriteLine($"  analytics          {u.Analytics}  (/v3)");
+        Console.WriteLine($"  identity           {u.Identity}");
+        Console.WriteLine($"  cross promotion    {u.CrossPromotion}");
+        Console.WriteLine($"  prediction         {u.Prediction}  (/v1/p, /v1/d)");
+        Console.WriteLine($"  install            {u.InstallRegistration}  (/v1)");
+        Console.WriteLine($"  remote config      {u.RemoteConfig}");
+        Console.WriteLine($"  events database    {host.Events.DatabasePath}");
+        Console.WriteLine(keyFile is null
+            ? "Request key: taken from KBX_REQUEST_KEY"
+            : $"Request key: in {keyFile} (point the game at it with KBX_REQUEST_KEY_FILE)");
+        Console.WriteLine("SDK settings for this run:");
+        foreach (var (name, value) in u.AsEnvironment()) Console.WriteLine($"  export {name}={value}");
+        if (keyFile is not null) Console.WriteLine($"  export KBX_REQUEST_KEY_FILE={keyFile}");
+        Console.WriteLine("Press Ctrl+C to stop.");
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Relative paths are taken from the caller's directory: `dotnet run --project` starts the program in the
+    /// project folder, but the shell's PWD still names where the command was typed.
+    /// </summary>
+    private static string CallerPath(string path)
+    {
+        if (Path.IsPathRooted(path)) return path;
+        var caller = Environment.GetEnvironmentVariable("PWD");
+        return Path.GetFullPath(path, string.IsNullOrEmpty(caller) ? Environment.CurrentDirectory : caller);
+    }
+
+    /// <summary>Keeps one development key per data folder, readable by the owner only.</summary>
+    private static string ReadOrCreateKey(string path)
+    {
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllText(path).Trim();
+            if (System.Text.Encoding.UTF8.GetByteCount(existing) == 32) return existing;
+        }
+        var key = EnvelopeCipher.NewKey();
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(path, options))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(key);
+        }
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return key;
+    }
 }

@@ -10,7 +10,7 @@ namespace Tessera.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly ConcurrentDictionary<(string, Type), object?> Cache = new();
+    private static readonly ConcurrentDictionary<(string, Type), object> Cache = new();
     private static readonly ConcurrentDictionary<string, object> Registered = new(StringComparer.Ordinal);
     private static string? _root;
 
@@ -46,7 +46,7 @@ public static class Resources
     public static void Register(string path, object asset)
     {
         Registered[path] = asset;
-        foreach (var key in Cache.Keys.Where(k => k.Item1 == path).ToArray()) Cache.TryRemove(key, out _);
+        Forget(path);
     }
 
     public static void Unregister(string path) => Registered.TryRemove(path, out _);
@@ -56,20 +56,30 @@ public static class Resources
         if (string.IsNullOrEmpty(path) || !IsSafePath(path)) return null;
         if (Registered.TryGetValue(path, out var reg)) return reg as T;
         if (typeof(T) == typeof(Template)) return Templates.TryGet(path, out var t) ? t as T : null;
-        return (T?)Cache.GetOrAdd((path, typeof(T)), static key => LoadFile(key.Item1, key.Item2));
+        var key = (path, typeof(T));
+        if (Cache.TryGetValue(key, out var cached)) return (T?)cached;
+        // Only successes are cached: an asset written later (the level editor saves layouts) is found then.
+        var loaded = LoadFile(path, typeof(T));
+        return loaded is null ? null : (T)Cache.GetOrAdd(key, loaded)!;
     }
 
     private static object? LoadFile(string path, Type type)
     {
         var file = JsonPath(path);
-        if (!File.Exists(file)) return null;
+        if (!File.Exists(file))
+        {
+            EngineLog.Warning($"Resource '{path}' not found.");
+            return null;
+        }
         try
         {
             if (type == typeof(string)) return File.ReadAllText(file);
             using var stream = File.OpenRead(file);
-            return JsonSerializer.Deserialize(stream, type, JsonOptions);
+            var value = JsonSerializer.Deserialize(stream, type, JsonOptions);
+            if (value is null) EngineLog.Error($"Resource '{path}' could not be read: it holds no value.");
+            return value;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             EngineLog.Error($"Resource '{path}' could not be read: {e.Message}");
             return null;
@@ -93,6 +103,13 @@ public static class Resources
         !Path.IsPathRooted(path) && !path.Split('/', '\\').Any(s => s == "..") && path.IndexOf('\0') < 0;
 
     public static void ClearCache() => Cache.Clear();
+
+    /// <summary>Drops the cached asset at a path, so the next load reads it again.</summary>
+    public static void Forget(string path)
+    {
+        foreach (var key in Cache.Keys)
+            if (key.Item1 == path) Cache.TryRemove(key, out _);
+    }
 
     static Resources() => StaticState.Register(() => Registered.Clear());
 }

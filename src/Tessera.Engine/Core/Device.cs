@@ -23,9 +23,16 @@ public static class Device
 
     internal static void Reset()
     {
+        Model = "Desktop";
+        OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        Language = "English";
         ScreenWidth = 1125; ScreenHeight = 2436; Dpi = 96f;
         SafeArea = new(0, 0, 1125, 2436);
+        AdvertisingId = "";
         Reachability = NetworkReachability.ViaLocalAreaNetwork;
-        Language = "English";
+        Carrier = "";
+        AppVersion = "1.0.0";
+        BundleId = "com.tessera.game";
+        DeviceId = "";
     }
 }

@@ -60,13 +60,24 @@ public sealed class BoxCollider : SceneComponent
     protected internal override void OnEnable() => EnabledColliders.Add(this);
     protected internal override void OnDisable() => EnabledColliders.Remove(this);
 
-    public bool Contains(Vector2 world)
+    public bool Contains(Vector2 world) => HitDepth(world, out _);
+
+    /// <summary>Whether the point lies in the box; gives the box's world z (one walk up the parents).</summary>
+    internal bool HitDepth(Vector2 world, out float depth)
     {
-        var s = Transform.LossyScale;
-        var c = Transform.TransformPoint(new Vector3(Offset, 0));
+        Transform.GetWorld(out var pos, out var rot, out var s);
+        depth = pos.Z;
+        var offset = new Vector2(Offset.X * s.X, Offset.Y * s.Y);
+        if (rot != 0)
+        {
+            var (sin, cos) = MathF.SinCos(rot * (MathF.PI / 180f));
+            offset = new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
+        }
         var hw = MathF.Abs(Size.X * s.X) * 0.5f;
         var hh = MathF.Abs(Size.Y * s.Y) * 0.5f;
-        return world.X >= c.X - hw && world.X <= c.X + hw && world.Y >= c.Y - hh && world.Y <= c.Y + hh;
+        var cx = pos.X + offset.X;
+        var cy = pos.Y + offset.Y;
+        return world.X >= cx - hw && world.X <= cx + hw && world.Y >= cy - hh && world.Y <= cy + hh;
     }
 
     /// <summary>World z of the box: the camera looks along +z, so smaller z is nearer.</summary>
@@ -90,12 +101,19 @@ public static class Physics
     public static bool Raycast(Vector2 worldPoint, int layerMask, out RaycastHit hit)
     {
         BoxCollider? best = null;
+        var bestDepth = float.PositiveInfinity;
         var enabled = BoxCollider.EnabledColliders;
         for (var i = 0; i < enabled.Count; i++)
         {
             var c = enabled[i];
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.Contains(worldPoint)) continue;
-            if (best is null || c.Depth <= best.Depth) best = c;
+            // A collider destroyed this frame is still listed until its object is torn down; it is already gone.
+            if (c.Destroyed || (layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.HitDepth(worldPoint, out var depth))
+                continue;
+            if (best is null || depth <= bestDepth)
+            {
+                best = c;
+                bestDepth = depth;
+            }
         }
         hit = best is null ? default : new RaycastHit(best, worldPoint);
         return best is not null;
@@ -113,7 +131,7 @@ public static class Physics
     {
         var list = new List<RaycastHit>();
         foreach (var c in BoxCollider.EnabledColliders)
-            if ((layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Contains(worldPoint))
+            if (!c.Destroyed && (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Contains(worldPoint))
                 list.Add(new RaycastHit(c, worldPoint));
         list.Sort((a, b) => a.Collider.Depth.CompareTo(b.Collider.Depth));
         return list;

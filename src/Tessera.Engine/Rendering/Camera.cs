@@ -27,9 +27,14 @@ public sealed class Camera : SceneComponent
     {
         get
         {
+            Camera? first = null;
             foreach (var c in EnabledCameras)
+            {
+                if (c.Destroyed) continue;
                 if (c.SceneObject.Tag == "MainCamera") return c;
-            return EnabledCameras.Count > 0 ? EnabledCameras[0] : null;
+                first ??= c;
+            }
+            return first;
         }
     }
 

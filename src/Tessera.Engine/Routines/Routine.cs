@@ -39,8 +39,13 @@ public sealed class WaitForTask(Task task)
 /// </summary>
 public sealed class Routine
 {
+    private enum Wait : byte { None, GameTime, RealTime, Until, While, Task, Routine }
+
     private readonly Stack<IEnumerator> _stack = new();
-    private Func<bool>? _ready;
+    // The current wait lives in plain fields (no closure per yield), so waiting costs nothing per frame.
+    private Wait _wait;
+    private double _until;
+    private object? _waitOn;
 
     internal Routine(IEnumerator body, SceneComponent? owner)
     {
@@ -62,6 +67,7 @@ public sealed class Routine
         if (IsDone) return;
         IsDone = true;
         _stack.Clear();
+        ClearWait();
         Owner?.Routines?.Remove(this);
     }
 
@@ -69,18 +75,18 @@ public sealed class Routine
     internal bool Step()
     {
         if (IsDone) return false;
-        if (Owner is not null && (Owner.Destroyed || !Owner.EnabledActive))
+        if (Owner is not null && !Owner.CanRunRoutines)
         {
             Stop();
             return false;
         }
-        if (_ready is not null)
+        if (_wait != Wait.None)
         {
             bool ready;
-            try { ready = _ready(); }
+            try { ready = WaitIsOver(); }
             catch (Exception e) { Fail(e); return false; }
             if (!ready) return true;
-            _ready = null;
+            ClearWait();
         }
 
         while (_stack.Count > 0)
@@ -95,50 +101,78 @@ public sealed class Routine
                 _stack.Pop();
                 continue;
             }
-            switch (top.Current)
+            var current = top.Current;
+            if (current is null) return true;
+            if (current is IEnumerator nested)
             {
-                case null:
-                    _ready = null;
-                    return true;
-                case IEnumerator nested:
-                    _stack.Push(nested);
-                    continue;
-                default:
-                    _ready = MakeWait(top.Current);
-                    if (_ready is null) return true;
-                    bool readyNow;
-                    try { readyNow = _ready(); }
-                    catch (Exception e) { Fail(e); return false; }
-                    // A wait that is already over still yields the frame, as a routine step always does.
-                    if (readyNow) _ready = null;
-                    return true;
+                _stack.Push(nested);
+                continue;
             }
+            if (!BeginWait(current)) return true;
+            bool readyNow;
+            try { readyNow = WaitIsOver(); }
+            catch (Exception e) { Fail(e); return false; }
+            // A wait that is already over still yields the frame, as a routine step always does.
+            if (readyNow) ClearWait();
+            return true;
         }
         Finish();
         return false;
     }
 
-    private static Func<bool>? MakeWait(object instruction)
+    private bool BeginWait(object instruction)
     {
         switch (instruction)
         {
             case WaitForSeconds w:
-            {
-                var until = Time.GameTime + w.Seconds - 1e-6;
-                return () => Time.GameTime >= until;
-            }
+                _wait = Wait.GameTime;
+                _until = Time.GameTime + w.Seconds - 1e-6;
+                return true;
             case WaitForSecondsRealtime w:
-            {
-                var until = Time.RealTime + w.Seconds - 1e-6;
-                return () => Time.RealTime >= until;
-            }
-            case WaitUntil w: return w.Condition;
-            case WaitWhile w: return () => !w.Condition();
-            case WaitForTask w: return () => w.Task.IsCompleted;
-            case Task t: return () => t.IsCompleted;
-            case Routine r: return () => r.IsDone;
-            default: return null;
+                _wait = Wait.RealTime;
+                _until = Time.RealTime + w.Seconds - 1e-6;
+                return true;
+            case WaitUntil w:
+                _wait = Wait.Until;
+                _waitOn = w.Condition;
+                return true;
+            case WaitWhile w:
+                _wait = Wait.While;
+                _waitOn = w.Condition;
+                return true;
+            case WaitForTask w:
+                _wait = Wait.Task;
+                _waitOn = w.Task;
+                return true;
+            case Task t:
+                _wait = Wait.Task;
+                _waitOn = t;
+                return true;
+            case Routine r:
+                _wait = Wait.Routine;
+                _waitOn = r;
+                return true;
+            default:
+                // Anything else waits one frame, like null.
+                return false;
         }
+    }
+
+    private bool WaitIsOver() => _wait switch
+    {
+        Wait.GameTime => Time.GameTime >= _until,
+        Wait.RealTime => Time.RealTime >= _until,
+        Wait.Until => ((Func<bool>)_waitOn!)(),
+        Wait.While => !((Func<bool>)_waitOn!)(),
+        Wait.Task => ((Task)_waitOn!).IsCompleted,
+        Wait.Routine => ((Routine)_waitOn!).IsDone,
+        _ => true,
+    };
+
+    private void ClearWait()
+    {
+        _wait = Wait.None;
+        _waitOn = null;
     }
 
     private void Fail(Exception e)
@@ -152,6 +186,7 @@ public sealed class Routine
         if (IsDone) return;
         IsDone = true;
         _stack.Clear();
+        ClearWait();
         Owner?.Routines?.Remove(this);
         Completed?.Invoke();
     }

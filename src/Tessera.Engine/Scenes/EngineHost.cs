@@ -14,6 +14,8 @@ public sealed class EngineHost
     private readonly List<SceneComponent> _destroyComponents = new();
     private readonly List<SceneObject> _deferredActivations = new();
     private readonly List<SceneObject> _destroyScratch = new();
+    private readonly List<SceneComponent> _destroyComponentScratch = new();
+    private readonly List<SceneObject> _activationScratch = new();
     private int _deferDepth;
     private bool _liveDirty;
     private static readonly Predicate<SceneComponent> IsDead = c => c.Destroyed;
@@ -178,10 +180,29 @@ public sealed class EngineHost
     private void EndDefer()
     {
         if (--_deferDepth > 0) return;
-        var pending = _deferredActivations.ToArray();
+        if (_deferredActivations.Count == 0) return;
+        // Activate whole trees from their top: a parent's components are created before its children's,
+        // whatever order the builder added them in. An object under another pending object is reached by
+        // that object's tree walk.
+        var pending = _activationScratch.Count == 0 ? _activationScratch : new List<SceneObject>();
+        pending.AddRange(_deferredActivations);
         _deferredActivations.Clear();
-        foreach (var o in pending)
-            if (o.ActiveInHierarchy) ActivateTree(o);
+        try
+        {
+            foreach (var o in pending)
+                if (!HasPendingAncestor(o, pending) && o.ActiveInHierarchy) ActivateTree(o);
+        }
+        finally
+        {
+            pending.Clear();
+        }
+    }
+
+    private static bool HasPendingAncestor(SceneObject o, List<SceneObject> pending)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+            if (pending.Contains(t.SceneObject)) return true;
+        return false;
     }
 
     internal void ActivateComponent(SceneComponent c)
@@ -275,9 +296,10 @@ public sealed class EngineHost
         {
             if (_destroyComponents.Count > 0)
             {
-                var comps = _destroyComponents.ToArray();
+                _destroyComponentScratch.AddRange(_destroyComponents);
                 _destroyComponents.Clear();
-                foreach (var c in comps) FinishComponent(c, detach: true);
+                foreach (var c in _destroyComponentScratch) FinishComponent(c, detach: true);
+                _destroyComponentScratch.Clear();
             }
             if (_destroyObjects.Count > 0)
             {

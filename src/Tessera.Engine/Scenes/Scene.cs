@@ -31,6 +31,7 @@ public sealed class SceneManager
 {
     private readonly Dictionary<int, (string Name, Action<Scene> Build)> _registry = new();
     private readonly EngineHost _host;
+    private readonly Scene[] _loaded = new Scene[2];
     private int? _pending;
 
     internal SceneManager(EngineHost host)
@@ -38,11 +39,19 @@ public sealed class SceneManager
         _host = host;
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
         ActiveScene = new Scene("Untitled", -1);
+        _loaded[1] = PersistentScene;
     }
 
-    public Scene ActiveScene { get; private set; }
+    public Scene ActiveScene
+    {
+        get => _loaded[0];
+        private set => _loaded[0] = value;
+    }
+
     public Scene PersistentScene { get; }
-    public IEnumerable<Scene> LoadedScenes { get { yield return ActiveScene; yield return PersistentScene; } }
+
+    /// <summary>The active scene, then the scene of objects kept across loads.</summary>
+    public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
     /// <summary>Raised after a scene has been built (its objects created and enabled).</summary>
     public event Action<Scene>? SceneLoaded;
@@ -61,11 +70,14 @@ public sealed class SceneManager
 
     public bool HasPendingLoad => _pending.HasValue;
 
-    /// <summary>Loads at once (outside a frame): used by hosts and tests to open the first scene.</summary>
+    /// <summary>
+    /// Loads at once when called outside a frame (hosts and tests opening the first scene). Inside a frame the
+    /// load waits for the end of the frame, so no component is destroyed under the running update loop.
+    /// </summary>
     public void LoadSceneImmediately(int buildIndex)
     {
         LoadScene(buildIndex);
-        ProcessPendingLoad();
+        if (!_host.InFrame) ProcessPendingLoad();
     }
 
     internal void ProcessPendingLoad()
@@ -74,7 +86,8 @@ public sealed class SceneManager
         _pending = null;
         var (name, build) = _registry[index];
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) _host.DestroyNow(root);
+        // Destroy callbacks may create objects in the old scene; they go too.
+        while (old.Roots.Count > 0) _host.DestroyNow(old.Roots[0]);
         old.IsLoaded = false;
         var scene = new Scene(name, index);
         ActiveScene = scene;

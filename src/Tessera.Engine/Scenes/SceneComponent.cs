@@ -30,6 +30,10 @@ public abstract class SceneComponent
     /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => EnabledActive;
 
+    // Routines may start from OnCreate already (before OnEnable has run), as long as the component is
+    // enabled on an active object.
+    internal bool CanRunRoutines => Created && !Destroyed && Enabled && SceneObject.ActiveInHierarchy;
+
     public bool Enabled
     {
         get => _enabled;
@@ -60,13 +64,13 @@ public abstract class SceneComponent
 
     /// <summary>
     /// Starts a routine owned by this component: it runs to its first wait at once and stops when the component
-    /// is disabled or destroyed.
+    /// is disabled or destroyed. Valid from creation on, while the component is enabled on an active object.
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         var host = SceneObject.Host ?? EngineHost.Current
             ?? throw new InvalidOperationException("No engine host is running.");
-        if (!EnabledActive)
+        if (!CanRunRoutines)
         {
             EngineLog.Warning($"Routine not started: {GetType().Name} on '{Name}' is inactive.");
             return Routine.Finished;
@@ -82,7 +86,9 @@ public abstract class SceneComponent
     public void StopAllRoutines()
     {
         if (Routines is null) return;
-        foreach (var r in Routines.ToArray()) r.Stop();
+        // Stop removes the routine from the list; walk from the end.
+        for (var i = Routines.Count - 1; i >= 0; i--)
+            if (i < Routines.Count) Routines[i].Stop();
         Routines.Clear();
     }
 

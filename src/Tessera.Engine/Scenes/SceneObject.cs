@@ -28,7 +28,16 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    private int _layer;
+
+    /// <summary>The object's layer, 0..31 (ray-cast masks have one bit per layer).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+    }
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
     internal EngineHost? Host { get; }

@@ -37,28 +37,50 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent is null) return _localPosition;
+            Parent.GetWorld(out var p, out var r, out var s);
+            return Compose(p, r, s, _localPosition);
+        }
         set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World position, z rotation and scale in one walk up the parents (hit tests and tweens use it).</summary>
+    public void GetWorld(out Vector3 position, out float rotationZ, out Vector3 scale)
+    {
+        if (Parent is null)
+        {
+            position = _localPosition;
+            rotationZ = _localRotationZ;
+            scale = _localScale;
+            return;
+        }
+        Parent.GetWorld(out var p, out var r, out var s);
+        position = Compose(p, r, s, _localPosition);
+        rotationZ = r + _localRotationZ;
+        scale = s * _localScale;
+    }
+
+    private static Vector3 Compose(Vector3 position, float rotationZ, Vector3 scale, Vector3 local)
+    {
+        var p = new Vector2(local.X * scale.X, local.Y * scale.Y);
+        if (rotationZ != 0) p = Rotate(p, rotationZ);
+        return new Vector3(position.X + p.X, position.Y + p.Y, position.Z + local.Z * scale.Z);
     }
 
     /// <summary>Maps a point in this transform's local space to world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var s = LossyScale;
-        var p = new Vector2(local.X * s.X, local.Y * s.Y);
-        var rot = RotationZ;
-        if (rot != 0) p = Rotate(p, rot);
-        var w = Position;
-        return new Vector3(w.X + p.X, w.Y + p.Y, w.Z + local.Z * s.Z);
+        GetWorld(out var w, out var rot, out var s);
+        return Compose(w, rot, s, local);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var w = Position;
+        GetWorld(out var w, out var rot, out var s);
         var p = new Vector2(world.X - w.X, world.Y - w.Y);
-        var rot = RotationZ;
         if (rot != 0) p = Rotate(p, -rot);
-        var s = LossyScale;
         return new Vector3(Div(p.X, s.X), Div(p.Y, s.Y), Div(world.Z - w.Z, s.Z));
     }
 
@@ -129,11 +151,19 @@ public sealed class Transform
         Parent = null;
     }
 
+    /// <summary>A direct child by name, or a descendant by a path of names ("Panel/Button").</summary>
     public Transform? Find(string name)
     {
-        foreach (var c in _children)
-            if (c.SceneObject.Name == name) return c;
-        return null;
+        var t = this;
+        foreach (var part in name.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
     }
 
     public bool IsChildOf(Transform other)

@@ -1,8 +1,104 @@
 namespace Tessera.Engine;
 
-/// <summary>Runs every live tween and delayed call once per frame (placeholder until the tween layer lands).</summary>
+/// <summary>
+/// Runs every live tween and delayed call once per frame, after the per-frame updates. Tweens created during a
+/// frame wait for the next frame's step; they then play in creation order. The per-frame path allocates nothing.
+/// </summary>
 public static partial class Tweening
 {
-    internal static void Update(float gameDt, float realDt) { }
-    internal static void Reset() { }
+    // Tweens created since the last step (plus those created in the current frame, which wait for the next one).
+    private static readonly List<Tween> Added = new();
+    private static readonly List<Tween> Running = new();
+
+    internal static void Register(Tween tween)
+    {
+        tween.CreatedFrame = Time.FrameCount;
+        Added.Add(tween);
+    }
+
+    internal static void Update(float gameDt, float realDt)
+    {
+        var frame = Time.FrameCount;
+        var keep = 0;
+        for (var i = 0; i < Added.Count; i++)
+        {
+            var t = Added[i];
+            if (!t.Active || t.Owner is not null) continue;
+            if (t.CreatedFrame < frame) Running.Add(t);
+            else Added[keep++] = t;
+        }
+        Added.RemoveRange(keep, Added.Count - keep);
+
+        // Callbacks may create, kill or complete tweens: new ones go to Added, dead ones are dropped below.
+        var n = Running.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var t = Running[i];
+            if (!t.Active || t.Owner is not null) continue;
+            try { t.Tick(t.GameTime ? gameDt : realDt); }
+            catch (Exception e) { Tween.Fail(t, e); }
+        }
+
+        keep = 0;
+        for (var i = 0; i < Running.Count; i++)
+        {
+            var t = Running[i];
+            if (t.Active && t.Owner is null) Running[keep++] = t;
+        }
+        Running.RemoveRange(keep, Running.Count - keep);
+    }
+
+    /// <summary>Drops every tween without callbacks; handles kept elsewhere report inactive.</summary>
+    internal static void Reset()
+    {
+        foreach (var t in Running) t.Active = false;
+        foreach (var t in Added) t.Active = false;
+        Added.Clear();
+        Running.Clear();
+    }
+
+    internal static int ActiveCount => Count(Running) + Count(Added);
+
+    private static int Count(List<Tween> list)
+    {
+        var n = 0;
+        foreach (var t in list)
+            if (t.Active && t.Owner is null) n++;
+        return n;
+    }
+
+    internal static int KillTarget(object target, bool complete)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var owner = target as SceneObject;
+        return KillWhere(target, owner, complete, all: false);
+    }
+
+    internal static int KillAll(bool complete) => KillWhere(null, null, complete, all: true);
+
+    private static int KillWhere(object? target, SceneObject? owner, bool complete, bool all)
+    {
+        // Snapshot: completing runs callbacks, which may create or kill tweens.
+        var matches = new List<Tween>();
+        Collect(Running, target, owner, all, matches);
+        Collect(Added, target, owner, all, matches);
+        var killed = 0;
+        foreach (var t in matches)
+        {
+            if (!t.Active) continue;
+            killed++;
+            t.Kill(complete);
+        }
+        return killed;
+    }
+
+    private static void Collect(List<Tween> list, object? target, SceneObject? owner, bool all, List<Tween> into)
+    {
+        foreach (var t in list)
+        {
+            if (!t.Active || t.Owner is not null) continue;
+            if (all || ReferenceEquals(t.TargetObject, target) || (owner is not null && t.BoundObject == owner))
+                into.Add(t);
+        }
+    }
 }

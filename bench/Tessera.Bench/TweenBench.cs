@@ -1,0 +1,44 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tessera.Engine;
+
+namespace Tessera.Bench;
+
+/// <summary>The tween layer with a board's worth of animations: one frame step, and creating 300 tile moves.</summary>
+[MemoryDiagnoser]
+public class TweenBench
+{
+    private EngineHost _host = null!;
+    private SceneObject[] _tiles = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineHost.ResetStatics();
+        EngineLog.WriteToConsole = false;
+        _host = new EngineHost();
+        _tiles = new SceneObject[300];
+        for (var i = 0; i < _tiles.Length; i++)
+        {
+            var o = _tiles[i] = new SceneObject("tile" + i);
+            var r = o.AddComponent<SpriteRenderer>();
+            if (i % 3 == 0) o.Transform.MoveTo(new Vector3(i, 2, 0), 0.4f).SetLoops(-1, LoopType.Yoyo);
+            else if (i % 3 == 1) r.ColorTo(Color.Gray, 0.3f).SetLoops(-1, LoopType.Yoyo);
+            else Tween.Sequence().Append(o.Transform.ScaleTo(1.2f, 0.1f)).Append(o.Transform.ScaleTo(1f, 0.1f))
+                .AppendCallback(() => { }).SetLoops(-1);
+        }
+        _host.RunFrames(2);
+    }
+
+    [Benchmark]
+    public void Frame_with_300_tweens() => _host.Step(1f / 60f);
+
+    [Benchmark]
+    public void Create_and_kill_300_moves()
+    {
+        for (var i = 0; i < _tiles.Length; i++)
+            _tiles[i].Transform.MoveLocalTo(new Vector3(i, 0, 0), 75).SetSpeedBased().SetEase(Ease.Linear).SetTarget(this);
+        Tween.Kill(this);
+        _host.Step(0); // drops the killed tweens from the queue
+    }
+}

@@ -1,3 +1,0 @@
-namespace KBX.Core;
-
-internal static class AssemblyMarker { }

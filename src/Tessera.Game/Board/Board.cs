@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera.Game.Board;
+
+/// <summary>
+/// The tiles of one level, layer by layer, with the covering network. Each layer map keeps the layout's cell
+/// order, which the icon dealing, the hint and the tutorial rely on.
+/// </summary>
+public sealed class Board
+{
+    /// <summary>Visited by the covering network builder, in this order.</summary>
+    private static readonly GridCell[] NeighbourOffsets =
+    {
+        new(1, 1), new(1, 0), new(1, -1), new(-1, 1), new(-1, 0), new(-1, -1), new(0, -1), new(0, 1), new(0, 0),
+    };
+
+    public List<OrderedDictionary<GridCell, Tile>> tiles = new();
+    public BoardLayoutData? boardLayoutData;
+    public BoardSettings boardSettings;
+    public int initialTileCount;
+    public int boardLayoutId;
+    /// <summary>The order in which the board can be cleared; filled by the copying constructor only.</summary>
+    public List<Tile> solution = new();
+
+    public Board(int boardLayoutId, BoardSettings boardSettings)
+    {
+        this.boardLayoutId = boardLayoutId;
+        this.boardSettings = boardSettings;
+        boardLayoutData = LoadLayout(boardLayoutId);
+        GenerateTiles();
+        initialTileCount = this.GetActiveTileCount();
+    }
+
+    /// <summary>
+    /// A fresh board of the same layout carrying the source's icons and solution indices, with
+    /// <see cref="solution"/> in solution order (equal indices keep layout order).
+    /// </summary>
+    public Board(Board source)
+    {
+        boardLayoutId = source.boardLayoutId;
+        boardSettings = source.boardSettings;
+        boardLayoutData = LoadLayout(boardLayoutId);
+        var all = new List<Tile>();
+        if (boardLayoutData is not null)
+        {
+            for (var i = 0; i < boardLayoutData.LayerDatas.Count; i++)
+            {
+                var map = new OrderedDictionary<GridCell, Tile>();
+                foreach (var cell in boardLayoutData.LayerDatas[i])
+                {
+                    var copy = new Tile(source.tiles[i][cell]);
+                    all.Add(copy);
+                    map.Add(cell, copy);
+                }
+                tiles.Add(map);
+            }
+        }
+        initialTileCount = this.GetActiveTileCount();
+        // OrderBy is a stable sort; List.Sort is not.
+        solution = all.OrderBy(t => t.solutionIndex).ToList();
+    }
+
+    private static BoardLayoutData? LoadLayout(int id)
+    {
+        var layout = BoardLayoutData.GetBoardLayoutWithLevelId(id);
+        if (layout is null) EngineLog.Error($"Board layout {id} is missing.");
+        return layout;
+    }
+
+    public void GenerateTiles()
+    {
+        tiles = new List<OrderedDictionary<GridCell, Tile>>();
+        if (boardLayoutData is null) return;
+        for (var i = 0; i < boardLayoutData.LayerDatas.Count; i++)
+        {
+            var map = new OrderedDictionary<GridCell, Tile>();
+            foreach (var c in boardLayoutData.LayerDatas[i])
+            {
+                var tile = new Tile { layerId = i, rowId = c.y, columnId = c.x };
+                if (!map.TryAdd(c, tile))
+                    throw new InvalidDataException(
+                        $"Board layout {boardLayoutId}: cell {c} is listed twice on layer {i}.");
+            }
+            tiles.Add(map);
+        }
+    }
+
+    public Tile? IsTileExist(GridCell cell, int layerid) =>
+        tiles[layerid].TryGetValue(cell, out var tile) ? tile : null;
+
+    /// <summary>The tiles still on the board in the 3 × 3 block around the cell on one layer.</summary>
+    public List<Tile> GetNeighbourAtLayer(GridCell cell, int layer)
+    {
+        var result = new List<Tile>();
+        var map = tiles[layer];
+        foreach (var offset in NeighbourOffsets)
+        {
+            if (map.TryGetValue(cell + offset, out var t) && t.TileState == TileStates.InBoard) result.Add(t);
+        }
+        return result;
+    }
+
+    /// <summary>Builds or rebuilds the covering network over the tiles on the board right now.</summary>
+    public void MakeNeighbourConnections()
+    {
+        var top = tiles.Count;
+        for (var i = 0; i < top; i++)
+        {
+            foreach (var (cell, tile) in tiles[i])
+            {
+                if (tile.TileState != TileStates.InBoard) continue;
+                tile.upperNeighbours = new List<Tile>();
+                tile.downNeighbours = new List<Tile>();
+                tile.isConnectedToNetwork = true;
+                for (var l = i + 1; l < top; l++)
+                    foreach (var t in GetNeighbourAtLayer(cell, l)) tile.AddUpperNeighbour(t);
+                for (var l = 0; l < i; l++)
+                    foreach (var t in GetNeighbourAtLayer(cell, l)) tile.AddDownerNeighbour(t);
+                tile.isActive = tile.GetUpperNeighbourCount() == 0;
+                tile.tileController?.UpdateActive();
+            }
+        }
+    }
+
+    /// <summary>The first free tile not yet merged, lowest layer first, in layout order. Not random.</summary>
+    public Tile? GetRandomActiveTile()
+    {
+        foreach (var layer in tiles)
+            foreach (var tile in layer.Values)
+                if (tile.TileState != TileStates.Collected && tile.isActive) return tile;
+        return null;
+    }
+
+    public Vector3 CalculatePos(int layerId, int rowid, int colid) => new(
+        boardSettings.gridLenght * colid + boardSettings.layerOfset.X * layerId,
+        boardSettings.gridLenght * rowid + boardSettings.layerOfset.Y * layerId,
+        0f);
+
+    /// <summary>The shift that centres the layout's bounding box on the origin.</summary>
+    public Vector3 CalculateOfset()
+    {
+        if (boardLayoutData is null) return Vector3.Zero;
+        var box = boardLayoutData.EvaluateBoard();
+        return new Vector3(
+            -((box.X + box.Y) * 0.5f * boardSettings.gridLenght),
+            -((box.Z + box.W) * 0.5f * boardSettings.gridLenght),
+            0f);
+    }
+}

@@ -1,0 +1,23 @@
+using Tessera.Engine;
+using Xunit;
+
+namespace Tessera.Game.Tests;
+
+/// <summary>Each test starts from clean process-wide state and a fresh host on the manual clock.</summary>
+public abstract class GameTest : IDisposable
+{
+    protected GameTest()
+    {
+        EngineHost.ResetStatics();
+        EngineLog.WriteToConsole = false;
+        Host = new EngineHost();
+    }
+
+    protected EngineHost Host { get; }
+
+    public virtual void Dispose()
+    {
+        EngineHost.ResetStatics();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -13,7 +13,10 @@ public abstract class GameTest : IDisposable
         Host = new EngineHost();
     }
 
-    protected EngineHost Host { get; }
+    protected EngineHost Host { get; private set; }
+
+    /// <summary>For tests that simulate a second run of the app in the same process.</summary>
+    protected void ReplaceHost(EngineHost host) => Host = host;
 
     public virtual void Dispose()
     {

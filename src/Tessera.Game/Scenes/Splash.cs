@@ -1,0 +1,20 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Screens;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>What the start-up scene shows while the remote settings load.</summary>
+public static class Splash
+{
+    public static Canvas Build()
+    {
+        var canvas = UiBuild.Canvas("Splash", 0);
+        var root = canvas.SceneObject;
+        UiBuild.FullImage("Background", root, "ui_splash_bg", Color.FromHex("#3B2A5C"));
+        UiBuild.Image("Logo", root, "ui_logo", UiBuild.Center, new Vector2(0, 260), new Vector2(900, 540));
+        UiBuild.Text("Loading", root, "LOADING", 64, UiBuild.Center, new Vector2(0, -420), new Vector2(800, 100),
+            Color.White.WithAlpha(0.85f));
+        return canvas;
+    }
+}

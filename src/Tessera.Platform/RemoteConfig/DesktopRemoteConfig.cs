@@ -1,0 +1,127 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Tessera.Platform;
+
+/// <summary>
+/// The desktop's remote configuration: fetches one JSON object of key → text from the local services' backend
+/// endpoint (an absolute http/https address) or reads it from a file. Fetches run on a worker thread.
+/// Numbers and booleans in the object are taken as their JSON text; other values make the answer invalid.
+/// </summary>
+public sealed class DesktopRemoteConfig : RemoteConfigValues, IDisposable
+{
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
+
+    private readonly Uri? _endpoint;
+    private readonly string? _file;
+    private readonly HttpClient? _http;
+    private readonly object _gate = new();
+    private DateTime _lastSuccessUtc = DateTime.MinValue;
+    private Task? _running;
+
+    private DesktopRemoteConfig(Uri? endpoint, string? file)
+    {
+        _endpoint = endpoint;
+        _file = file;
+        if (endpoint is not null) _http = new HttpClient { Timeout = RequestTimeout };
+    }
+
+    /// <summary>Fetches from an absolute http or https address.</summary>
+    public static DesktopRemoteConfig FromEndpoint(Uri endpoint)
+    {
+        ArgumentNullException.ThrowIfNull(endpoint);
+        if (!endpoint.IsAbsoluteUri || (endpoint.Scheme != Uri.UriSchemeHttp && endpoint.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("The remote configuration address must be absolute http or https.", nameof(endpoint));
+        return new DesktopRemoteConfig(endpoint, null);
+    }
+
+    /// <summary>Reads the values from a JSON file at every fetch.</summary>
+    public static DesktopRemoteConfig FromFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        return new DesktopRemoteConfig(null, Path.GetFullPath(path));
+    }
+
+    public override Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        lock (_gate)
+        {
+            // One fetch at a time: a second request joins the one under way.
+            if (_running is { IsCompleted: false }) return _running;
+            if (cacheExpiration > TimeSpan.Zero && DateTime.UtcNow - _lastSuccessUtc < cacheExpiration)
+                return _running = Task.Run(() => { });
+            MarkPending();
+            return _running = Task.Run(FetchOnWorker);
+        }
+    }
+
+    private async Task FetchOnWorker()
+    {
+        try
+        {
+            string body;
+            if (_endpoint is not null)
+            {
+                using var response = await _http!.GetAsync(_endpoint).ConfigureAwait(false);
+                if (response.StatusCode == HttpStatusCode.TooManyRequests)
+                {
+                    StoreFailure(RemoteConfigFailureReason.Throttled);
+                    return;
+                }
+                if (!response.IsSuccessStatusCode)
+                {
+                    StoreFailure(RemoteConfigFailureReason.Error);
+                    return;
+                }
+                body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                body = await File.ReadAllTextAsync(_file!).ConfigureAwait(false);
+            }
+
+            var values = Parse(body);
+            if (values is null)
+            {
+                StoreFailure(RemoteConfigFailureReason.Error);
+                return;
+            }
+            StoreFetched(values);
+            lock (_gate) _lastSuccessUtc = DateTime.UtcNow;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException
+                                      or UnauthorizedAccessException)
+        {
+            StoreFailure(RemoteConfigFailureReason.Error);
+        }
+    }
+
+    /// <summary>The key → text map of a JSON object, or null when the text is not such an object.</summary>
+    public static Dictionary<string, string>? Parse(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var result = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String: result[p.Name] = p.Value.GetString() ?? ""; break;
+                    case JsonValueKind.Number:
+                    case JsonValueKind.True:
+                    case JsonValueKind.False: result[p.Name] = p.Value.GetRawText(); break;
+                    default: return null;
+                }
+            }
+            return result;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => _http?.Dispose();
+}

@@ -46,6 +46,9 @@ internal static class ResultArt
             ["ui_fx_petal"] = Output.Sprite("ui_fx_petal", 64, 64, c => { c.RotateDegrees(30, 32, 32); Petal(c, 32, 58, 0.22f, white: true); }),
             ["ui_fx_sparkle"] = Output.Sprite("ui_fx_sparkle", 64, 64, Sparkle),
             ["ui_panel"] = Output.Sprite("ui_panel", 256, 256, Panel),
+            ["ui_booster_hint"] = Output.Sprite("ui_booster_hint", 256, 256, c => BoosterBadge(c, Col.Hex("#FFB21E"), HintGlyph)),
+            ["ui_booster_shuffle"] = Output.Sprite("ui_booster_shuffle", 256, 256, c => BoosterBadge(c, Col.Hex("#3FA4F0"), ShuffleGlyph)),
+            ["ui_booster_undo"] = Output.Sprite("ui_booster_undo", 256, 256, c => BoosterBadge(c, Col.Hex("#9A5BE8"), UndoGlyph)),
         };
         Sheet(r);
         return r;
@@ -401,6 +404,53 @@ internal static class ResultArt
         using (var p = Fx.StrokePaint(Col.A(Gold, 0.7f), 2)) c.DrawPath(RRect(18, 18, 238, 238, 32), p);
     }
 
+    // ---------- booster pictures ----------
+
+    /// A round glossy badge with a white glyph: the booster pictures of the reward screens.
+    private static void BoosterBadge(SKCanvas c, SKColor face, Func<SKPath> glyph)
+    {
+        var disc = Circle(128, 124, 112);
+        Fx.Shadow(c, disc, 0, 8, 7, Col.A(Col.Ink, 0.4f));
+        Fx.Body(c, disc, face);
+        using (var p = Fx.StrokePaint(Col.A(SKColors.White, 0.9f), 7)) c.DrawCircle(128, 124, 100, p);
+        var g = glyph();
+        Fx.Shadow(c, g, 0, 5, 3, Col.A(Col.Dark(face, 0.6f), 0.7f));
+        using (var p = Fx.Fill(SKColors.White)) c.DrawPath(g, p);
+        Fx.Gloss(c, disc, 0.45f, 0.32f, 0.2f, 0.4f);
+        using (var p = Fx.StrokePaint(Col.A(Col.Dark(face, 0.55f), 0.95f), 4)) c.DrawPath(disc, p);
+    }
+
+    private static SKPath HintGlyph()
+    {
+        // A light bulb with rays.
+        var bulb = Union(Circle(128, 108, 44), RRect(106, 130, 150, 168, 8));
+        var bands = Union(RRect(104, 172, 152, 182, 5), RRect(110, 188, 146, 198, 5));
+        var rays = new List<SKPath>();
+        foreach (var a in new[] { -150f, -115f, -65f, -30f })
+        {
+            double r = a * Math.PI / 180;
+            var line = Build(b => { b.MoveTo(128 + 60 * (float)Math.Cos(r), 108 + 60 * (float)Math.Sin(r)); b.LineTo(128 + 82 * (float)Math.Cos(r), 108 + 82 * (float)Math.Sin(r)); });
+            rays.Add(Stroke(line, 11));
+        }
+        return Union([bulb, bands, .. rays]);
+    }
+
+    private static SKPath ShuffleGlyph()
+    {
+        var a = Stroke(Build(b => { b.MoveTo(58, 92); b.CubicTo(120, 92, 136, 160, 186, 160); }), 18, SKStrokeCap.Round);
+        var bPath = Stroke(Build(b => { b.MoveTo(58, 160); b.CubicTo(120, 160, 136, 92, 186, 92); }), 18, SKStrokeCap.Round);
+        var h1 = Rounded(Poly(178, 66, 212, 92, 178, 118), 3);
+        var h2 = Rounded(Poly(178, 134, 212, 160, 178, 186), 3);
+        return Union(a, bPath, h1, h2);
+    }
+
+    private static SKPath UndoGlyph()
+    {
+        var arc = Stroke(Build(b => { b.MoveTo(96, 100); b.LineTo(150, 100); b.CubicTo(196, 100, 196, 178, 150, 178); b.LineTo(104, 178); }), 22, SKStrokeCap.Round);
+        var head = Rounded(Poly(62, 100, 108, 62, 108, 138), 4);
+        return Union(arc, head);
+    }
+
     // ---------- contact sheet ----------
 
     private static void Sheet(IReadOnlyDictionary<string, SKBitmap> art)
@@ -441,6 +491,9 @@ internal static class ResultArt
             Put("ui_fx_burst", 470, 1040, 96);
             Put("ui_fx_petal", 600, 1050, 80);
             Put("ui_fx_sparkle", 720, 1050, 80);
+            Put("ui_booster_hint", 1200, 1010, 60);
+            Put("ui_booster_shuffle", 1270, 1010, 60);
+            Put("ui_booster_undo", 1340, 1010, 50);
         });
         Output.Write(Path.Combine(Output.Docs, "result-art.png"), bmp);
     }

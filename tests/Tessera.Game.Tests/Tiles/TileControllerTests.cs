@@ -162,7 +162,7 @@ public sealed class TileControllerTests : TileFixture
     [Fact]
     public void Merge_raises_the_event_at_once_and_the_tile_goes_back_to_the_pool_after_its_shrink()
     {
-        TileController.TilePool = new Shell.PoolController(Templates.Get(TileTemplates.TileTemplateName), 1, "TilePool");
+        TileController.TilePool = new Tessera.Game.Shell.PoolController(Templates.Get(TileTemplates.TileTemplateName), 1, "TilePool");
         var obj = TileController.TilePool.CreateObject();
         var tc = obj.GetComponent<TileController>()!;
         tc.Initialize(new Tile());

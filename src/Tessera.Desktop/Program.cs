@@ -32,6 +32,8 @@ public static class Program
         BoardDemoScene.Register(host);
         // The game registers its own scenes here once it exists; until then the demo is the default.
         var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
+        TilesDemoScene.Register(host);
+        if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
         if (cl.Scene is { } asked)
         {
             if (!host.Scenes.IsRegistered(asked))

@@ -21,7 +21,8 @@ public sealed class Renderer
     private readonly List<UiDrawItem> _uiItems = new();
     private WorldEntry[] _world = new WorldEntry[256];
     private int _viewportHeight;
-    private static readonly WorldOrder Order = new();
+    // A cached delegate: sorting through an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<WorldEntry> Order = new WorldOrder().Compare;
 
     public Renderer(GraphicsDevice device, SpriteAtlas atlas, FontSystem? fonts)
     {
@@ -83,7 +84,7 @@ public sealed class Renderer
             var e = emitters[i];
             _world[k++] = new WorldEntry { SortingOrder = e.SortingOrder, Sequence = e.Sequence, Kind = 1, Emitter = e };
         }
-        Array.Sort(_world, 0, k, Order);
+        _world.AsSpan(0, k).Sort(Order);
 
         var toScreen = UiMath.WorldToScreen(cam);
         var ppu = cam.PixelHeight / (2f * cam.OrthographicSize);

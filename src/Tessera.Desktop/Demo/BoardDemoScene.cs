@@ -14,7 +14,7 @@ namespace Tessera.Desktop.Demo;
 /// </summary>
 public static class BoardDemoScene
 {
-    public const int BuildIndex = 98;
+    public const int BuildIndex = 97;
 
     public static void Register(EngineHost host) => host.Scenes.Register(BuildIndex, "BoardDemo", _ => Build());
 

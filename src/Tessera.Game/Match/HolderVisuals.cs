@@ -125,15 +125,23 @@ public sealed class HolderAnimation : SceneComponent
         _scaleTween = Transform.ScaleTo(1f, ShrinkTime);
     }
 
+    // The fade starts after the delay, on whatever frame is shown by then (the look switcher may pick it in the
+    // same event); hidden looks take the end colour at once, so a later look change never shows a stale alpha.
     private void FadeSprites(Color from, Color to, float delay)
     {
         foreach (var f in _fades) f.Kill();
         _fades.Clear();
-        foreach (var r in SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+        var sprites = SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        foreach (var r in sprites) r.Color = from;
+        _fades.Add(Tween.DelayedCall(delay, () =>
         {
-            r.Color = from;
-            _fades.Add(r.ColorTo(to, FadeTime).SetDelay(delay));
-        }
+            foreach (var r in sprites)
+            {
+                if (!r.Alive()) continue;
+                if (r.SceneObject.ActiveInHierarchy) _fades.Add(r.ColorTo(to, FadeTime));
+                else r.Color = to;
+            }
+        }).SetTarget(this));
     }
 
     private void StopScale()

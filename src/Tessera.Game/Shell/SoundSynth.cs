@@ -114,7 +114,7 @@ public static class SoundSynth
             x ^= x << 13; x ^= x >> 17; x ^= x << 5;
             var white = (x >> 8) * (2f / 16777216f) - 1f;
             y += a * (white - y);
-            var env = MathF.Exp(-6f * i / (float)n);
+            var env = MathF.Min(1f, i / (0.001f * SampleRate)) * MathF.Exp(-6f * i / (float)n);
             buf[first + i] += y * env * volume;
         }
     }

@@ -40,6 +40,7 @@ public sealed class DesktopWindow : XGame
     private readonly EngineHost _host;
     private readonly Keys[] _keys = new Keys[32];
     private readonly HashSet<Keys> _held = new();
+    private readonly List<Keys> _released = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private static readonly string[] KeyNames = BuildKeyNames();
     private SpriteAtlas? _atlas;
@@ -166,9 +167,10 @@ public sealed class DesktopWindow : XGame
     private void PollInput()
     {
         var ms = Mouse.GetState();
-        var pos = ToEngine(ms.X, ms.Y);
+        int mx = ms.X, my = ms.Y;
         var down = ms.LeftButton == ButtonState.Pressed;
-        if (ms.Position != _lastMouse) { _host.Input.QueueMove(pos); _lastMouse = ms.Position; }
+        var pos = ToEngine(mx, my);
+        if (mx != _lastMouse.X || my != _lastMouse.Y) { _host.Input.QueueMove(pos); _lastMouse = new Point(mx, my); }
         if (down && !_mouseDown) _host.Input.QueuePress(pos);
         else if (!down && _mouseDown) _host.Input.QueueRelease(pos);
         _mouseDown = down;
@@ -187,9 +189,15 @@ public sealed class DesktopWindow : XGame
         }
         if (_held.Count > n)
         {
+            // No lambda here: a closure over the state would be allocated on every call of this method.
+            _released.Clear();
             foreach (var k in _held)
-                if (!kb.IsKeyDown(k)) _host.Input.SetKeyHeld(KeyNames[(int)k], false);
-            _held.RemoveWhere(k => !kb.IsKeyDown(k));
+                if (!kb.IsKeyDown(k)) _released.Add(k);
+            foreach (var k in _released)
+            {
+                _held.Remove(k);
+                _host.Input.SetKeyHeld(KeyNames[(int)k], false);
+            }
         }
     }
 
@@ -204,9 +212,8 @@ public sealed class DesktopWindow : XGame
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(XColor.Black);
         GraphicsDevice.Viewport = new Viewport(_letterbox);
-        var bg = Camera.Main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f);
-        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B));
-        _renderer?.Draw(_letterbox.Width, _letterbox.Height);
+        // Clearing ignores the viewport, so the camera's background is drawn as a quad inside the letterbox.
+        _renderer?.Draw(_letterbox.Width, _letterbox.Height, Camera.Main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f));
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         base.Draw(gameTime);

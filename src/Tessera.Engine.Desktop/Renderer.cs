@@ -21,7 +21,8 @@ public sealed class Renderer
     private readonly List<UiDrawItem> _uiItems = new();
     private WorldEntry[] _world = new WorldEntry[256];
     private int _viewportHeight;
-    private static readonly WorldOrder Order = new();
+    // A cached delegate: sorting through an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<WorldEntry> Order = new WorldOrder().Compare;
 
     public Renderer(GraphicsDevice device, SpriteAtlas atlas, FontSystem? fonts)
     {
@@ -52,12 +53,16 @@ public sealed class Renderer
         }
     }
 
-    public void Draw(int viewportWidth, int viewportHeight)
+    public void Draw(int viewportWidth, int viewportHeight, Color background)
     {
         _viewportHeight = viewportHeight;
         QuadCount = 0;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
             DepthStencilState.None, RasterizerState.CullNone);
+        var white = _atlas.White;
+        _batch.Draw(white.Texture, new XVector2(0, 0), white.Source, Premultiply(background.WithAlpha(1), 1f), 0,
+            XVector2.Zero, new XVector2((float)viewportWidth / white.Width, (float)viewportHeight / white.Height),
+            SpriteEffects.None, 0);
         var cam = Camera.Main;
         if (cam is not null) DrawWorld(cam);
         DrawCanvases();
@@ -83,7 +88,7 @@ public sealed class Renderer
             var e = emitters[i];
             _world[k++] = new WorldEntry { SortingOrder = e.SortingOrder, Sequence = e.Sequence, Kind = 1, Emitter = e };
         }
-        Array.Sort(_world, 0, k, Order);
+        _world.AsSpan(0, k).Sort(Order);
 
         var toScreen = UiMath.WorldToScreen(cam);
         var ppu = cam.PixelHeight / (2f * cam.OrthographicSize);

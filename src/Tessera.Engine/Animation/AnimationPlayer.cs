@@ -1,122 +1,82 @@
 namespace Tessera.Engine;
 
-/// <summary>One key of a curve: a value at a time (seconds from the clip's start).</summary>
-public readonly record struct Keyframe(float Time, float Value);
-
 /// <summary>
-/// A named clip: curves that each drive one value through keyframes (smooth-step between keys), over
-/// <see cref="Length"/> seconds, once or looping.
-/// </summary>
-public sealed class AnimationClip
-{
-    private readonly List<(Action<float> Apply, Keyframe[] Keys)> _curves = new();
-
-    public AnimationClip(string name, float length, bool loop = false)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        Name = name;
-        Length = Math.Max(0f, length);
-        Loop = loop;
-    }
-
-    public string Name { get; }
-    public float Length { get; }
-    public bool Loop { get; }
-
-    /// <summary>Adds a curve; keys are sorted by time. Returns the clip for chaining.</summary>
-    public AnimationClip Curve(Action<float> apply, params Keyframe[] keys)
-    {
-        ArgumentNullException.ThrowIfNull(apply);
-        if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        _curves.Add((apply, keys.OrderBy(k => k.Time).ToArray()));
-        return this;
-    }
-
-    /// <summary>Applies every curve at <paramref name="time"/> seconds into the clip.</summary>
-    public void Sample(float time)
-    {
-        foreach (var (apply, keys) in _curves) apply(Evaluate(keys, time));
-    }
-
-    public static float Evaluate(Keyframe[] keys, float time)
-    {
-        if (time <= keys[0].Time) return keys[0].Value;
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (time > keys[i].Time) continue;
-            var a = keys[i - 1];
-            var b = keys[i];
-            var span = b.Time - a.Time;
-            var u = span <= 0 ? 1f : (time - a.Time) / span;
-            u = u * u * (3f - 2f * u);
-            return a.Value + (b.Value - a.Value) * u;
-        }
-        return keys[^1].Value;
-    }
-}
-
-/// <summary>
-/// Plays named clips on game time, one at a time: <see cref="Play"/> restarts the named clip from its start;
-/// a clip that does not loop holds its last pose when it ends.
+/// Plays named clips. A clip is a factory, written in code, that builds a fresh tween sequence each time it is
+/// played (so it starts from the objects' current state). One clip plays at a time: playing another, or the
+/// same one again, kills the running one where it stands. The running sequence is bound to the player, so it
+/// stops quietly when the player's object is destroyed or deactivated.
 /// </summary>
 public sealed class AnimationPlayer : SceneComponent
 {
-    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
-    private AnimationClip? _current;
-    private float _time;
+    private readonly Dictionary<string, Func<AnimationPlayer, Sequence>> _clips = new(StringComparer.Ordinal);
+    private Sequence? _running;
 
-    public IReadOnlyCollection<string> ClipNames => _clips.Keys;
+    /// <summary>Played when the player is enabled, if set.</summary>
+    public string? PlayOnEnable { get; set; }
 
-    /// <summary>The clip playing or holding its end, if any.</summary>
-    public string? CurrentClip => _current?.Name;
+    /// <summary>The clip now playing, or null.</summary>
+    public string? CurrentClip => IsPlaying ? _current : null;
+    private string? _current;
 
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying => _running is { IsActive: true };
 
-    /// <summary>Seconds into the current clip (for looping clips, into the current loop).</summary>
-    public float Time => _time;
+    public IEnumerable<string> ClipNames => _clips.Keys;
 
-    public void AddClip(AnimationClip clip)
+    /// <summary>Raised with the clip's name when a clip plays to its end (not when stopped or replaced).</summary>
+    public event Action<string>? Finished;
+
+    public AnimationPlayer AddClip(string name, Func<AnimationPlayer, Sequence> factory)
     {
-        ArgumentNullException.ThrowIfNull(clip);
-        _clips[clip.Name] = clip;
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _clips[name] = factory ?? throw new ArgumentNullException(nameof(factory));
+        return this;
     }
 
-    /// <summary>Starts the clip from its first key; false (and a log line) when there is no clip of that name.</summary>
-    public bool Play(string clipName)
+    public bool HasClip(string name) => _clips.ContainsKey(name);
+
+    /// <summary>Starts a clip from its beginning; an unknown name is logged and returns false.</summary>
+    public bool Play(string name)
     {
-        if (!_clips.TryGetValue(clipName, out var clip))
+        if (!_clips.TryGetValue(name, out var factory))
         {
-            EngineLog.Warning($"Animation player on '{SceneObject.Name}' has no clip '{clipName}'.");
+            EngineLog.Warning($"AnimationPlayer on '{Name}' has no clip '{name}'.");
             return false;
         }
-        _current = clip;
-        _time = 0f;
-        IsPlaying = true;
-        clip.Sample(0f);
+        Stop();
+        Sequence seq;
+        try { seq = factory(this); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Clip '{name}' on '{Name}' could not be built: {e}");
+            return false;
+        }
+        _current = name;
+        _running = seq;
+        seq.SetTarget(this).OnComplete(() =>
+        {
+            if (!ReferenceEquals(_running, seq)) return;
+            _running = null;
+            Finished?.Invoke(name);
+        });
         return true;
     }
 
-    public void Stop() => IsPlaying = false;
+    public bool IsPlayingClip(string name) => IsPlaying && _current == name;
 
-    protected internal override void OnUpdate()
+    /// <summary>Stops the running clip; with <paramref name="complete"/> it first jumps to its end.</summary>
+    public void Stop(bool complete = false)
     {
-        if (!IsPlaying || _current is null) return;
-        _time += Tessera.Engine.Time.DeltaTime;
-        if (_current.Length <= 0f)
-        {
-            _current.Sample(0f);
-            IsPlaying = _current.Loop;
-            return;
-        }
-        if (_time >= _current.Length)
-        {
-            if (_current.Loop) _time %= _current.Length;
-            else
-            {
-                _time = _current.Length;
-                IsPlaying = false;
-            }
-        }
-        _current.Sample(_time);
+        var s = _running;
+        if (s is null) return;
+        if (!complete) _running = null;
+        s.Kill(complete);
+        _running = null;
     }
+
+    protected internal override void OnEnable()
+    {
+        if (!string.IsNullOrEmpty(PlayOnEnable)) Play(PlayOnEnable);
+    }
+
+    protected internal override void OnDisable() => Stop();
 }

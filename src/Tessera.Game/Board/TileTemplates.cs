@@ -27,7 +27,7 @@ public static class TileTemplates
 
     public static void EnsureRegistered()
     {
-        if (Layers.NameToLayer(TileLayerName) < 0) Layers.Define(TileLayerIndex, TileLayerName);
+        if (Layers.NameToLayer(TileLayerName) < 0) Layers.Define(FreeLayer(), TileLayerName);
         if (!Templates.Exists(TileTemplateName)) Templates.Register(TileTemplateName, () => BuildTile<TileTypeRenderer>());
         if (!Templates.Exists(NumericalTileTemplateName))
             Templates.Register(NumericalTileTemplateName, () => BuildTile<NumericalTileTypeRenderer>());
@@ -40,6 +40,14 @@ public static class TileTemplates
     }
 
     public static int TileLayer => Layers.NameToLayer(TileLayerName);
+
+    // The preferred index unless another part of the app already named it.
+    private static int FreeLayer()
+    {
+        for (var i = TileLayerIndex; i < 32; i++)
+            if (Layers.LayerToName(i).Length == 0) return i;
+        throw new InvalidOperationException("No free layer for tiles.");
+    }
 
     private static SceneObject BuildTile<TRenderer>() where TRenderer : TileTypeRenderer, new()
     {

@@ -24,16 +24,24 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public GameModeController? gameMode;
 
-    public static event Action<int>? LevelStarted;
-    public static event Action? LevelWonEvent;
-    public static event Action? LevelLostEvent;
-
-    static LevelManager() => StaticState.Register(() =>
+    // The events live in LevelEvents so that views below the level manager can listen without knowing it.
+    public static event Action<int>? LevelStarted
     {
-        LevelStarted = null;
-        LevelWonEvent = null;
-        LevelLostEvent = null;
-    });
+        add => LevelEvents.LevelStarted += value;
+        remove => LevelEvents.LevelStarted -= value;
+    }
+
+    public static event Action? LevelWonEvent
+    {
+        add => LevelEvents.LevelWonEvent += value;
+        remove => LevelEvents.LevelWonEvent -= value;
+    }
+
+    public static event Action? LevelLostEvent
+    {
+        add => LevelEvents.LevelLostEvent += value;
+        remove => LevelEvents.LevelLostEvent -= value;
+    }
 
     public LevelState levelState = LevelState.LevelWon;
     public List<LevelProperty> LevelOrder = new();
@@ -70,7 +78,10 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     protected override void OnCreate()
     {
         Application.TargetFrameRate = 60;
+        LevelEvents.ReviveUsed += OnReviveUsed;
     }
+
+    protected override void OnDestroy() => LevelEvents.ReviveUsed -= OnReviveUsed;
 
     protected override void OnEnable()
     {
@@ -121,7 +132,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
         var layout = BoardLayoutData.GetBoardLayoutWithLevelId(CurrentBoardShapeId);
         FitCamera(layout?.EvaluateBoard() ?? Vector4.Zero);
-        LevelStarted?.Invoke(PlayerProgress.Progress);
+        LevelEvents.RaiseLevelStarted(PlayerProgress.Progress);
     }
 
     public void RestartLevel() => StartLevel();
@@ -146,13 +157,13 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0.2f));
         ui?.OpenScreen(UIContainer.WinScreen, default);
         levelState = LevelState.LevelWon;
-        LevelWonEvent?.Invoke();
+        LevelEvents.RaiseLevelWon();
     }
 
     public void LevelFailed()
     {
         if (levelState != LevelState.InLevel) return;
-        LevelLostEvent?.Invoke();
+        LevelEvents.RaiseLevelLost();
         var ui = UIContainer.Instance;
         ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0f));
         ui?.OpenScreen(UIContainer.FailScreen, default);

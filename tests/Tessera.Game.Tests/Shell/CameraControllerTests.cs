@@ -5,7 +5,7 @@ using Tessera.Game.Progression;
 using Tessera.Game.Shell;
 using Xunit;
 
-namespace Tessera.Game.Tests.Shell;
+namespace Tessera.Game.Tests.AppShell;
 
 public sealed class CameraControllerTests : GameTest
 {

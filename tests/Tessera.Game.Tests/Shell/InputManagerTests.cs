@@ -3,7 +3,7 @@ using Tessera.Engine;
 using Tessera.Game.Shell;
 using Xunit;
 
-namespace Tessera.Game.Tests.Shell;
+namespace Tessera.Game.Tests.AppShell;
 
 public sealed class InputManagerTests : GameTest
 {

@@ -1,0 +1,264 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Progression;
+using Tessera.Game.Shell;
+
+namespace Tessera.Game.Match;
+
+/// <summary>
+/// The puzzle's game mode: builds each level's board and holder, turns presses and releases on tiles into moves,
+/// and reports wins and losses to the level manager.
+/// </summary>
+public sealed class TripleMatchController : GameModeController
+{
+    public const string TilePoolName = "TilePool";
+    public const float WinCheckDelay = 1f;
+    public const float TutorialStartDelay = 1f;
+    public const float SolveStepTime = 0.5f;
+
+    public Template? tileTemplate;
+    public TileTypes? tileTypes;
+    public TileTypes? marketingileTypes;
+    public TileBoardController? tileBoardController;
+    public HorizontalStackController? horizontalStackController;
+    public IBoardRandomizer? boardRandomizer;
+    public float minClickTime = 0.23f;
+    public ITutorialGate? TutorialController;
+    public TileController? clickedTileController;
+
+    /// <summary>A tile was taken; the argument is the number of tiles in the holder after it.</summary>
+    public static event Action<int>? TileMovedToStack;
+
+    static TripleMatchController() => StaticState.Register(() => TileMovedToStack = null);
+
+    private bool _listening;
+
+    public static int vertcalStackCapacity => GameSettings.StackSize;
+    public static int groupSize => GameSettings.GroupSize;
+    public static float TileSpeed => GameSettings.TileSpeed;
+
+    protected override void OnEnable()
+    {
+        if (_listening) return;
+        _listening = true;
+        InputManager.UserButtonDown += OnClickDown;
+        InputManager.UserButtonUp += OnClickUp;
+        TileController.AtileMerged += OnTileMerged;
+        HorizontalStackController.OnStackOverShoot += OnStackOverShoot;
+        if (tileTemplate is not null) TileController.TilePool = new PoolController(tileTemplate, 10, TilePoolName);
+        TileTypes.CurrentTileTypes = tileTypes;
+    }
+
+    protected override void OnDestroy()
+    {
+        InputManager.UserButtonDown -= OnClickDown;
+        InputManager.UserButtonUp -= OnClickUp;
+        TileController.AtileMerged -= OnTileMerged;
+        HorizontalStackController.OnStackOverShoot -= OnStackOverShoot;
+        _listening = false;
+    }
+
+    public override void StartLevel(LevelProperty levelProperty)
+    {
+        if (GameSettings.IsMarketing)
+        {
+            StartLevelWithTilTypes(marketingileTypes ?? tileTypes, levelProperty);
+            return;
+        }
+        StartLevelWithTilTypes(tileTypes, levelProperty);
+        Tween.DelayedCall(TutorialStartDelay, () =>
+        {
+            if (tileBoardController.Alive()) TutorialController?.Initialize(tileBoardController!);
+        }).SetTarget(this);
+    }
+
+    public void StartLevelWithTilTypes(TileTypes? curTileType, LevelProperty levelProperty)
+    {
+        // A press held over from the previous level must not reach the new board.
+        clickedTileController = null;
+        var settings = BoardSettingsContainer.Instance?.GetBoardSettingsWithId(BoardSettingsVariables.BoardSettingsId);
+        if (settings is null || curTileType is null)
+        {
+            EngineLog.Error("TripleMatchController: the board geometry or the icon set is missing; no level is built.");
+            return;
+        }
+
+        if (horizontalStackController.Alive())
+        {
+            var holder = horizontalStackController!;
+            holder.SetTileType(StackVariables.StackType);
+            holder.SetBoardSettings(settings);
+            holder.InitializeStack(groupSize, vertcalStackCapacity);
+            holder.Speed = TileSpeed;
+        }
+
+        Board.Board board;
+        if (GameSettings.OldLevelOrderSystem)
+        {
+            board = new Board.Board(levelProperty.boardLayoutId, settings);
+            var randomizer = new TopTileTypeRandomizer();
+            boardRandomizer = randomizer;
+            var uniqueCount = LevelManager.Instance?.CurrentUniqueIconCount ?? 1;
+            randomizer.Initialize(new Dictionary<string, string>
+            {
+                ["minDivider"] = "1.5",
+                ["maxDivider"] = "2.5",
+                ["uniqueTileCount"] = uniqueCount.ToString(CultureInfo.InvariantCulture),
+                ["groupSize"] = groupSize.ToString(CultureInfo.InvariantCulture),
+                ["tileTypeSize"] = curTileType.iconTypeDatas.Count.ToString(CultureInfo.InvariantCulture),
+            }, curTileType);
+            randomizer.RandomizeBoard(board);
+        }
+        else
+        {
+            board = new TileOrderGenerator(levelProperty.boardLayoutId, settings).GenerateTileOrder(levelProperty.difficulty);
+        }
+
+        if (!tileBoardController.Alive())
+        {
+            EngineLog.Error("TripleMatchController has no board controller.");
+            return;
+        }
+        var tbc = tileBoardController!;
+        if (tileTemplate is not null) tbc.tileTemplate = tileTemplate;
+        tbc.CurTileType = curTileType;
+        tbc.tileVisualType = GameSettings.TileVisualType;
+        tbc.Initialize(board);
+        tbc.PlayStartAnimation();
+    }
+
+    public void OnClickDown(Vector3 position)
+    {
+        var lm = LevelManager.Instance;
+        if (lm is null || lm.levelState != LevelState.InLevel) return;
+
+        if (clickedTileController.Alive())
+        {
+            clickedTileController!.OnTileClickFailed();
+            return;
+        }
+
+        var hit = InputManager.GetObjectUnderPointer(TileLayerMask());
+        if (hit is null)
+        {
+            clickedTileController = null;
+            return;
+        }
+        var tc = hit.GetComponentInParent<TileController>();
+        clickedTileController = tc;
+        if (tc is null) return;
+
+        // Only a free tile still on the board can be taken: not one in the holder, nor one merging away.
+        if (tc.IsActive && tc.IsInBoard)
+        {
+            var tutorial = TutorialController;
+            if (tutorial is null || !tutorial.isTutorialActive || !lm.IsTutorialLevel)
+            {
+                tc.OnTileClickedDown();
+                return;
+            }
+            if (tutorial.isTileNextTile(tc))
+            {
+                tc.OnTileClickedDown();
+                tutorial.OnCorrectTileClicked();
+                return;
+            }
+        }
+        clickedTileController = null;
+    }
+
+    public void OnClickUp(Vector3 position)
+    {
+        var held = clickedTileController;
+        if (!held.Alive()) return;
+
+        if (InputManager.GetLastClickDuration() < minClickTime)
+        {
+            TakeHeldTile(held!);
+        }
+        else
+        {
+            var hit = InputManager.GetObjectUnderPointer(TileLayerMask());
+            if (hit is null) held!.OnTileClickFailed();
+            else
+            {
+                var under = hit.GetComponentInParent<TileController>();
+                if (under is not null)
+                {
+                    if (ReferenceEquals(under, held)) TakeHeldTile(held!);
+                    else held!.OnTileClickFailed();
+                }
+            }
+        }
+        clickedTileController = null;
+    }
+
+    /// <summary>
+    /// Takes the held tile into the holder, but only if it is still on the board and free: a hint may have pulled
+    /// it, or an undo covered it, between press and release.
+    /// </summary>
+    private void TakeHeldTile(TileController tc)
+    {
+        if (!tc.IsInBoard) return;
+        if (!tc.IsActive)
+        {
+            tc.OnTileClickFailed();
+            return;
+        }
+        if (!horizontalStackController.Alive()) return;
+        tc.OnTileClickedUp();
+        horizontalStackController!.CaptureTile(tc);
+        TileMovedToStack?.Invoke(horizontalStackController.stackTiles.Count);
+    }
+
+    public void OnTileMerged(TileController tc) =>
+        Tween.DelayedCall(WinCheckDelay, CheckForWin).SetTarget(this);
+
+    private void CheckForWin()
+    {
+        if (tileBoardController.Alive() && tileBoardController!.board is not null &&
+            tileBoardController.GetActiveTileCount() == 0)
+            LevelManager.Instance?.LevelWon();
+    }
+
+    /// <summary>
+    /// The holder reports an overflow on every insertion at the limit; only the report that ends the level
+    /// starts the board's fail animation.
+    /// </summary>
+    public void OnStackOverShoot(HorizontalStackController holder)
+    {
+        var lm = LevelManager.Instance;
+        if (lm is null || lm.levelState != LevelState.InLevel) return;
+        lm.LevelFailed();
+        if (tileBoardController.Alive()) tileBoardController!.ActivateFailAnim();
+    }
+
+    /// <summary>Plays the recorded solution, one tile every half second; boards of the randomizer have none.</summary>
+    public Routine? Solve()
+    {
+        if (!tileBoardController.Alive() || !horizontalStackController.Alive()) return null;
+        return StartRoutine(SolveSteps());
+    }
+
+    private IEnumerator SolveSteps()
+    {
+        foreach (var tile in tileBoardController!.GetSolution().ToList())
+        {
+            // Tiles the player already took are skipped; the rest follow in order.
+            if (tile.tileController is not TileController tc || !tc.Alive() || !tc.IsInBoard) continue;
+            if (!horizontalStackController.Alive()) yield break;
+            tc.OnUsedForHint();
+            horizontalStackController!.CaptureTile(tc);
+            yield return new WaitForSeconds(SolveStepTime);
+        }
+    }
+
+    private static int TileLayerMask()
+    {
+        TileTemplates.EnsureRegistered();
+        return Layers.GetMask(TileTemplates.TileLayerName);
+    }
+}

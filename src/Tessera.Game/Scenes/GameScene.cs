@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Match;
+using Tessera.Game.Progression;
+using Tessera.Game.Screens;
+using Tessera.Game.Shell;
+
+namespace Tessera.Game.Scenes;
+
+/// <summary>The game scene (build index 1): camera, background, board, holder, game mode, managers and feedback.</summary>
+public static class GameScene
+{
+    public const int BuildIndex = 1;
+    public const string Name = "Game";
+    public const float CameraZ = -10f;
+
+    /// <summary>
+    /// The holder's centre. The camera fitting keeps at least 34 world units of view below the board's centre on a
+    /// portrait screen and the tallest layouts reach 16 units down, so the holder sits in the gap between.
+    /// </summary>
+    public static readonly Vector3 HolderPosition = new(0f, -23f, 0f);
+
+    public static void Register(EngineHost host) => host.Scenes.Register(BuildIndex, Name, _ => Build());
+
+    /// <summary>Builds the scene's objects with every reference set before any of them is created.</summary>
+    public static GameSceneObjects Build()
+    {
+        TileTemplates.EnsureRegistered();
+        HolderTemplates.EnsureRegistered();
+        SoundSynth.RegisterAll();
+        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+        using (host.DeferCreation())
+        {
+            var camObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            camObject.Transform.Position = new Vector3(0f, 0f, CameraZ);
+            var camera = camObject.AddComponent<Camera>();
+            camera.BackgroundColor = Color.FromHex("#1B2433");
+            camera.OrthographicSize = GameSettings.MaxCameraSize;
+            camObject.AddComponent<CameraController>();
+
+            new SceneObject("Background").AddComponent<BackGroundManager>();
+
+            var boardObject = new SceneObject("Board");
+            var board = boardObject.AddComponent<TileBoardController>();
+            board.tileTemplate = Templates.Get(TileTemplates.TileTemplateName);
+
+            var settings = BoardSettingsContainer.Current;
+            var holder = HolderTemplates.BuildHolder(null, 2f * (settings?.gridLenght ?? 2f));
+            holder.Transform.Position = HolderPosition;
+
+            var managers = new SceneObject("Managers");
+            managers.AddComponent<InputManager>();
+            managers.AddComponent<EloSystemManager>();
+            managers.AddComponent<ParticlesManager>();
+            managers.AddComponent<TripleMatchVibrationController>();
+            SoundManager.Build(managers.Transform);
+
+            var mode = new SceneObject("GameMode").AddComponent<TripleMatchController>();
+            mode.tileTemplate = board.tileTemplate;
+            mode.tileTypes = TileTypes.Normal;
+            mode.marketingileTypes = TileTypes.Marketing;
+            mode.tileBoardController = board;
+            mode.horizontalStackController = holder;
+
+            var levelManager = managers.AddComponent<LevelManager>();
+            levelManager.gameMode = mode;
+
+            var ui = new SceneObject("UIContainer").AddComponent<UIContainer>();
+            var starter = managers.AddComponent<LevelAutoStart>();
+
+            return new GameSceneObjects(camera, board, holder, mode, levelManager, ui, starter);
+        }
+    }
+}
+
+public sealed record GameSceneObjects(
+    Camera Camera,
+    TileBoardController Board,
+    HorizontalStackController Holder,
+    TripleMatchController Mode,
+    LevelManager LevelManager,
+    UIContainer UI,
+    LevelAutoStart Starter);
+
+/// <summary>
+/// Presses the lobby's start button on the first frame, so the game opens straight into the current level.
+/// Goes away once the lobby screen exists.
+/// </summary>
+public sealed class LevelAutoStart : SceneComponent
+{
+    private bool _done;
+
+    protected override void OnUpdate()
+    {
+        if (_done) return;
+        _done = true;
+        UIContainer.Instance?.CloseScreen(UIContainer.LobbyScreen, default);
+        LevelManager.Instance?.StartLevel();
+    }
+}

@@ -27,7 +27,7 @@ public sealed class WinScreen : BlockingScreen
     /// <summary>A claim screen handed control back: show the panel again.</summary>
     public override void Return()
     {
-        if (canvasGroup.Alive()) sequence = Tween.Sequence().SetTarget(this).Append(canvasGroup!.FadeGroup(1f, 0.2f));
+        if (canvasGroup.Alive()) sequence = Tween.Sequence().SetTarget(this).Append(canvasGroup!.FadeTo(1f, 0.2f));
     }
 
     public void OnNextLevelPressed()

@@ -58,8 +58,8 @@ public sealed class BoosterPresses
     public static bool CanUseHint() => BoosterVariables.CurrentHintCount > 0;
     public static bool CanUseShuffle() => BoosterVariables.CurrentShuffleCount > 0;
     public static bool CanUseUndo() => BoosterVariables.CurrentUndoCount > 0 && UndoLogicController.CanUseUndo;
-    public bool CanUseBoosters() => Time.GameTime > lastBoosterClickTime + BooterTimeDelay;
-    public void AfterBoosterUsed() => lastBoosterClickTime = Time.GameTime;
+    public bool CanUseBoosters() => (float)Time.GameTime > lastBoosterClickTime + BooterTimeDelay;
+    public void AfterBoosterUsed() => lastBoosterClickTime = (float)Time.GameTime;
 
     public void RefreshAll()
     {
@@ -215,7 +215,7 @@ public sealed class PlayScreen : Screen
         {
             rect.AnchoredPosition = Lowered(home);
             seq.Insert(fadeAnimationOpenDuration,
-                rect.MoveAnchored(home, buttonShowUpDuration).SetEase(buttonAnimationCurve));
+                rect.AnchoredMoveTo(home, buttonShowUpDuration).SetEase(buttonAnimationCurve));
         }
         seq.SetDelay(0.5f);
         seq.Play();
@@ -230,9 +230,9 @@ public sealed class PlayScreen : Screen
         foreach (var (rect, home) in Buttons())
         {
             rect.AnchoredPosition = home;
-            seq.Insert(0f, rect.MoveAnchored(Lowered(home), buttonShowUpDuration).SetEase(buttonAnimationCloseCurve));
+            seq.Insert(0f, rect.AnchoredMoveTo(Lowered(home), buttonShowUpDuration).SetEase(buttonAnimationCloseCurve));
         }
-        if (canvasGroup.Alive()) seq.Append(canvasGroup!.FadeGroup(0f, fadeAnimationCloseDuration));
+        if (canvasGroup.Alive()) seq.Append(canvasGroup!.FadeTo(0f, fadeAnimationCloseDuration));
         seq.AppendCallback(DisableCanvas);
         seq.SetDelay(closeScreenArguments.delay);
         seq.Play();

@@ -53,7 +53,7 @@ public abstract class Screen : SceneComponent
         var group = canvasGroup;
         if (group.Alive()) group!.Interactable = true;
         sequence = Tween.Sequence().SetTarget(this);
-        if (group.Alive()) sequence.Append(group!.FadeGroup(1f, fadeAnimationOpenDuration));
+        if (group.Alive()) sequence.Append(group!.FadeTo(1f, fadeAnimationOpenDuration));
     }
 
     public virtual void Deactivate(CloseScreenArguments closeScreenArguments)
@@ -62,7 +62,7 @@ public abstract class Screen : SceneComponent
         var group = canvasGroup;
         if (group.Alive()) group!.Interactable = false;
         sequence = Tween.Sequence().SetTarget(this);
-        if (group.Alive()) sequence.Append(group!.FadeGroup(0f, fadeAnimationCloseDuration));
+        if (group.Alive()) sequence.Append(group!.FadeTo(0f, fadeAnimationCloseDuration));
         sequence.AppendCallback(DisableCanvas);
         sequence.SetDelay(closeScreenArguments.delay);
     }

@@ -23,6 +23,18 @@ public sealed class UIContainer : MonoSingleton<UIContainer>
 
     private bool _subscribed;
 
+    static UIContainer() => StaticState.Register(() =>
+    {
+        ScreenOpened = null;
+        ScreenClosed = null;
+    });
+
+    /// <summary>A registered screen was opened (after its Activate); for analytics, tools and tests.</summary>
+    public static event Action<string, ScreenArguments>? ScreenOpened;
+
+    /// <summary>A registered screen was closed (after its Deactivate).</summary>
+    public static event Action<string, CloseScreenArguments>? ScreenClosed;
+
     protected override void OnCreate()
     {
         screenStack = new Stack<Screen>();
@@ -55,6 +67,7 @@ public sealed class UIContainer : MonoSingleton<UIContainer>
         }
         s.Activate(args);
         screenStack.Push(s);
+        ScreenOpened?.Invoke(screen, args);
         return s;
     }
 
@@ -71,6 +84,7 @@ public sealed class UIContainer : MonoSingleton<UIContainer>
             return null;
         }
         s.Deactivate(closeScreenArguments);
+        ScreenClosed?.Invoke(screen, closeScreenArguments);
         if (!screenStack.TryPop(out var top))
             EngineLog.Info("Order of the screens is wrong : Close screen : " + screen);
         else if (!ReferenceEquals(top, s))

@@ -98,9 +98,20 @@ public static class DemoScene
         tile.AddComponent<BoxCollider>().Size = new Vector2(size, size);
         tile.AddComponent<DemoTile>().Set(layer, col, row);
         var order = layer * 10;
-        AddSprite(tile.Transform, "Base", look.Base, order, new Vector2(size * 0.08f, -size * 0.1f), size);
-        AddSprite(tile.Transform, "Face", look.Face, order + 1, Vector2.Zero, size * 0.96f);
-        AddSprite(tile.Transform, "Icon", icon, order + 2, Vector2.Zero, size * 0.62f);
+        if (look.Face == DemoArt.Face)
+        {
+            // Stand-in art: a plain slab offset below-right of the face.
+            AddSprite(tile.Transform, "Base", look.Base, order, new Vector2(size * 0.08f, -size * 0.1f), size);
+            AddSprite(tile.Transform, "Face", look.Face, order + 1, Vector2.Zero, size * 0.96f);
+            AddSprite(tile.Transform, "Icon", icon, order + 2, Vector2.Zero, size * 0.62f);
+        }
+        else
+        {
+            // The drawn looks share one centre; the base canvas is 208/160 of the face (thickness and shadow).
+            AddSprite(tile.Transform, "Base", look.Base, order, Vector2.Zero, size * 1.3f);
+            AddSprite(tile.Transform, "Face", look.Face, order + 1, Vector2.Zero, size);
+            AddSprite(tile.Transform, "Icon", icon, order + 2, Vector2.Zero, size * 0.72f);
+        }
     }
 
     private static void AddSprite(Transform parent, string name, string sprite, int order, Vector2 offset, float size)

@@ -134,6 +134,8 @@ public sealed class TripleMatchController : GameModeController
     {
         var lm = LevelManager.Instance;
         if (lm is null || lm.levelState != LevelState.InLevel) return;
+        // The board is being dealt anew behind its slide-out: no tile may leave it now.
+        if (Progression.Boosters.BoostersManager.IsRedealing) return;
 
         if (clickedTileController.Alive())
         {
@@ -203,6 +205,11 @@ public sealed class TripleMatchController : GameModeController
     private void TakeHeldTile(TileController tc)
     {
         if (!tc.IsInBoard) return;
+        if (Progression.Boosters.BoostersManager.IsRedealing)
+        {
+            tc.OnTileClickFailed();
+            return;
+        }
         if (!tc.IsActive)
         {
             tc.OnTileClickFailed();

@@ -3,6 +3,7 @@ using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Match;
 using Tessera.Game.Progression;
+using Tessera.Game.Progression.Boosters;
 using Tessera.Game.Screens;
 using Tessera.Game.Shell;
 
@@ -24,7 +25,8 @@ public static class GameScene
     public static void Register(EngineHost host) => host.Scenes.Register(BuildIndex, Name, _ => Build());
 
     /// <summary>Builds the scene's objects with every reference set before any of them is created.</summary>
-    public static GameSceneObjects Build()
+    /// <param name="autoStart">Start the current level on the first frame instead of waiting in the lobby.</param>
+    public static GameSceneObjects Build(bool autoStart = false)
     {
         TileTemplates.EnsureRegistered();
         HolderTemplates.EnsureRegistered();
@@ -66,10 +68,16 @@ public static class GameScene
             var levelManager = managers.AddComponent<LevelManager>();
             levelManager.gameMode = mode;
 
-            var ui = new SceneObject("UIContainer").AddComponent<UIContainer>();
-            var starter = managers.AddComponent<LevelAutoStart>();
+            var boosters = managers.AddComponent<BoostersManager>();
+            boosters.Initialize(holder, board);
 
-            return new GameSceneObjects(camera, board, holder, mode, levelManager, ui, starter);
+            var gameUi = GameUi.Build(mode);
+            var starter = autoStart ? managers.AddComponent<LevelAutoStart>() : null;
+
+            return new GameSceneObjects(camera, board, holder, mode, levelManager, gameUi.Container, starter)
+            {
+                Ui = gameUi,
+            };
         }
     }
 }
@@ -81,11 +89,14 @@ public sealed record GameSceneObjects(
     TripleMatchController Mode,
     LevelManager LevelManager,
     UIContainer UI,
-    LevelAutoStart Starter);
+    LevelAutoStart? Starter)
+{
+    public GameUiObjects? Ui { get; init; }
+}
 
 /// <summary>
-/// Presses the lobby's start button on the first frame, so the game opens straight into the current level.
-/// Goes away once the lobby screen exists.
+/// Presses the lobby's start button on the first frame, so the game opens straight into the current level
+/// (tests and tools that skip the lobby).
 /// </summary>
 public sealed class LevelAutoStart : SceneComponent
 {

@@ -37,7 +37,9 @@ public abstract class FlowFixture : GameTest
         TileController.AtileMerged += Merged.Add;
         UIContainer.ScreenOpened += (name, _) => Screens.Add("+" + name);
         UIContainer.ScreenClosed += (name, _) => Screens.Add("-" + name);
-        Scene = GameScene.Build();
+        Scene = GameScene.Build(autoStart: true);
+        // These flows play the tutorial level freely; the tutorial's own gate has its own tests.
+        Scene.Mode.TutorialController = null;
         Host.Step(Frame);
         Host.RunFor(2.0);
     }

@@ -27,7 +27,7 @@ public sealed class TutorialGateTests : FlowFixture
     private void StartGameWith(Action<Scenes.GameSceneObjects> setup)
     {
         // The gate must be in place before the level's delayed tutorial start.
-        Scene = Scenes.GameScene.Build();
+        Scene = Scenes.GameScene.Build(autoStart: true);
         setup(Scene);
         TileController.ATileClickedDown += Downs.Add;
         Host.Step(Frame);

@@ -30,8 +30,8 @@ public sealed class LevelManagerTests : GameTest
 
     private LevelManager Manager()
     {
+        GameUi.Build();
         var o = new SceneObject("Managers");
-        o.AddComponent<UIContainer>();
         o.AddComponent<EloSystemManager>();
         var lm = o.AddComponent<LevelManager>();
         lm.gameMode = _mode;
@@ -146,7 +146,7 @@ public sealed class LevelManagerTests : GameTest
 
         Assert.Equal(new[] { "close PlayScreen 0.2", "open WinScreen 0", "won" }, _events);
         Assert.Equal(LevelState.LevelWon, lm.levelState);
-        Assert.Equal(new[] { "WinScreen", "LobbyScreen" }, UIContainer.Instance!.screenStack);
+        Assert.Equal(new[] { "WinScreen", "LobbyScreen" }, UIContainer.Instance!.screenStack.Select(s => s.GetType().Name));
     }
 
     [Fact]

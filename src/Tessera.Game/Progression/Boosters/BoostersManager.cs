@@ -42,12 +42,21 @@ public sealed class BoostersManager : MonoSingleton<BoostersManager>
 
     public bool IsInitialized => _undoLogicController is not null;
 
-    public void Initialize(HorizontalStackController nhsc, TileBoardController ntbc)
+    public void Initialize(HorizontalStackController? nhsc, TileBoardController? ntbc)
     {
         hsc = nhsc;
         tbc = ntbc;
         // One history per scene: a second call must not leave the first one listening.
         _undoLogicController?.Dispose();
+        _undoLogicController = null;
+        if (nhsc is null || ntbc is null)
+        {
+            EngineLog.Error("BoostersManager needs the holder and the board controller; the boosters stay off.");
+            _hintLogicController = null;
+            _shuffleLogicController = null;
+            _reviveLogicController = null;
+            return;
+        }
         _undoLogicController = new UndoLogicController(nhsc, ntbc);
         _hintLogicController = new HintLogicController(nhsc, ntbc);
         _shuffleLogicController = new ShuffleLogicController(nhsc, ntbc);

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Numerics;
+using KBX.Ads;
+using Tessera.Engine;
+using Tessera.Game.Match;
+using Tessera.Game.Progression;
+using Tessera.Game.Progression.Boosters;
+using Tessera.Game.Shell;
+
+namespace Tessera.Game.Screens;
+
+/// <summary>
+/// Shown after the holder overflowed: the out-of-moves banner drops in over the reddened board, then the restart
+/// and revive buttons pop up. A revive is paid by a rewarded video (free in test mode).
+/// </summary>
+public sealed class FailScreen : Screen
+{
+    public const float EntranceDelay = 2f;
+
+    public UiText? LevelText;
+    public LayoutRect? outOfMovesRectTransform;
+    public LayoutRect? outOfMovesReferanceRectTransform;
+    public LayoutRect? RestartRectTransform;
+    public LayoutRect? ReviveRectTransform;
+    public Func<float, float> jumpAnimationCurve = ResultCurves.Jump;
+    public Func<float, float> buttonAnimationCurve = ResultCurves.Button;
+    public float height;
+    public float width;
+
+    /// <summary>The rewarded-video request (the SDK's facade unless a test or debug tool replaces it).</summary>
+    public Action<Action<bool>, string> ShowRewardedVideo = KBXAds.ShowRewardedVideo;
+
+    private Sequence? _entrance;
+    // Each opening is one failure; a video that completes for an earlier one must not revive the level now shown.
+    private int _opening;
+
+    protected override float OpenFadeOnStart => 0.5f;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        width = Device.ScreenWidth;
+        height = Device.ScreenHeight;
+    }
+
+    public override void Activate(ScreenArguments screenArguments)
+    {
+        _opening++;
+        base.Activate(screenArguments);
+        BlockInput(true);
+        if (canvasGroup.Alive()) canvasGroup!.Alpha = 0f;
+        sequence?.SetDelay(EntranceDelay);
+        SetLevelLabel(PlayerProgress.Progress);
+        PlayEntrance();
+    }
+
+    public override void Deactivate(CloseScreenArguments closeScreenArguments)
+    {
+        _opening++;
+        base.Deactivate(closeScreenArguments);
+        BlockInput(false);
+    }
+
+    private void PlayEntrance()
+    {
+        _entrance?.Kill();
+        if (!outOfMovesRectTransform.Alive() || !outOfMovesReferanceRectTransform.Alive()) return;
+        var p = outOfMovesReferanceRectTransform!.AnchoredPosition;
+        outOfMovesRectTransform!.AnchoredPosition = p + new Vector2(0, height / 3f);
+        RestartRectTransform?.SetScale(0f);
+        ReviveRectTransform?.SetScale(0f);
+        _entrance = Tween.Sequence().SetTarget(this);
+        _entrance.Insert(EntranceDelay, outOfMovesRectTransform.AnchoredMoveTo(p - new Vector2(0, height / 35f), 0.5f).SetEase(jumpAnimationCurve));
+        if (RestartRectTransform.Alive())
+            _entrance.Insert(EntranceDelay, RestartRectTransform!.ScaleUniform(1f, 1f).SetEase(buttonAnimationCurve));
+        if (ReviveRectTransform.Alive())
+            _entrance.Insert(EntranceDelay + 0.5f, ReviveRectTransform!.ScaleUniform(1f, 1f).SetEase(buttonAnimationCurve));
+    }
+
+    public void OnReviveButtonDown()
+    {
+        if (!IsOpen) return;
+        if (GameSettings.IsTest)
+        {
+            BoostersManager.Instance?.UseRevive();
+            return;
+        }
+        var opening = _opening;
+        ShowRewardedVideo(rewarded =>
+        {
+            if (!rewarded) return;
+            if (opening != _opening || !IsOpen || LevelManager.Instance?.levelState != LevelState.LevelFailed)
+            {
+                EngineLog.Info("Revive reward arrived after the failure it was for; ignored.");
+                return;
+            }
+            BoostersManager.Instance?.UseRevive();
+        }, "Revive");
+    }
+
+    public void OnRestartButtonDown()
+    {
+        if (!IsOpen) return;
+        UIContainer.Instance?.CloseScreen(UIContainer.FailScreen, default);
+        LevelManager.Instance?.RestartLevel();
+        AdsManager.ShowInter();
+    }
+
+    internal void SetLevelLabel(int progress)
+    {
+        if (LevelText.Alive()) LevelText!.Text = "LEVEL " + (progress + 1).ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A countdown offer to continue; kept in the scene, no flow opens it.</summary>
+public sealed class ChanceToContinue : Screen
+{
+    public const float CountdownSeconds = 6f;
+
+    public UiText? timerText;
+    public float timer;
+    public bool timerStarted;
+
+    public override void Activate(ScreenArguments screenArguments)
+    {
+        base.Activate(screenArguments);
+        BlockInput(true);
+        timer = (float)Time.GameTime;
+        timerStarted = true;
+    }
+
+    public override void Deactivate(CloseScreenArguments closeScreenArguments)
+    {
+        base.Deactivate(closeScreenArguments);
+        BlockInput(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!timerStarted) return;
+        var elapsed = (float)Time.GameTime - timer;
+        if (elapsed < CountdownSeconds)
+        {
+            if (timerText.Alive())
+                timerText!.Text = Math.Round(CountdownSeconds - elapsed, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        timerStarted = false;
+        OpenFailScreen();
+    }
+
+    public void Continue() => UIContainer.Instance?.CloseScreen(nameof(ChanceToContinue), default);
+
+    public void OpenFailScreen() => UIContainer.Instance?.CloseScreen(nameof(ChanceToContinue), default);
+
+    public void UseCoin()
+    {
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using Tessera.Engine;
+using Tessera.Game.Match;
+using Tessera.Game.Progression;
+
+namespace Tessera.Game.Screens;
+
+/// <summary>The first screen after start-up: the logo, the player's virtue points and the start button.</summary>
+public sealed class LobbyScreen : Screen
+{
+    public const string LogoClip = "LogoAnim";
+
+    public UiText? levelText;
+    public VirtueProgressContainer? _virtueProgressContainer;
+    public AnimationPlayer? TopPartAnimator;
+    public float PopUpTime = 1f;
+    public float AnimDelay = 1f;
+    public Transform? LevelButton;
+    public Func<float, float> PopUpCurve = t => Easing.Evaluate(Ease.OutBack, t);
+    public float LevelButtonPopUpTime = 1f;
+    public float LevelButtonPopUpDelay = 2f;
+    public Tween? levelPopDelayTween;
+    public Tween? levelPopScaleTweener;
+
+    public override void Activate(ScreenArguments screenArguments)
+    {
+        base.Activate(screenArguments);
+        BlockInput(true);
+        if (levelText.Alive())
+            levelText!.Text = "LEVEL " + (PlayerProgress.Progress + 1).ToString(CultureInfo.InvariantCulture);
+        _virtueProgressContainer?.Activate(0, VirtueProgress.VirtuePoint, 4, PopUpTime, AnimDelay, 0);
+        TopPartAnimator?.Play(LogoClip);
+        _virtueProgressContainer?.LotusAnimationController?.Reset();
+
+        KillButtonTweens();
+        if (LevelButton is null) return;
+        var button = LevelButton;
+        button.LocalScale = new System.Numerics.Vector3(0f, 0f, 1f);
+        levelPopDelayTween = Tween.DelayedCall(LevelButtonPopUpDelay, () =>
+            levelPopScaleTweener = button.ScaleTo(new System.Numerics.Vector3(1f, 1f, 1f), LevelButtonPopUpTime)
+                .SetEase(PopUpCurve)).SetTarget(this);
+    }
+
+    public override void Deactivate(CloseScreenArguments closeScreenArguments)
+    {
+        KillButtonTweens();
+        base.Deactivate(closeScreenArguments);
+        BlockInput(false);
+        _virtueProgressContainer?.Deactivate();
+    }
+
+    public void OnStartButtonDown()
+    {
+        UIContainer.Instance?.CloseScreen(UIContainer.LobbyScreen, default);
+        LevelManager.Instance?.StartLevel();
+    }
+
+    private void KillButtonTweens()
+    {
+        levelPopDelayTween?.Kill();
+        levelPopScaleTweener?.Kill();
+        levelPopDelayTween = null;
+        levelPopScaleTweener = null;
+    }
+}

@@ -1,0 +1,142 @@
+using Tessera.Engine;
+using Tessera.Game.Match;
+using Tessera.Game.Progression;
+using Tessera.Game.Shell;
+
+namespace Tessera.Game.Screens;
+
+/// <summary>Where the privacy policy lives; a stored setting so that it can change without a release.</summary>
+public static class PrivacyPolicy
+{
+    public const string DefaultUrl = "https://tessera-game.example/privacy";
+
+    public static string Url
+    {
+        get => PreferenceStore.GetString("PrivacyPolicyUrl", DefaultUrl);
+        set => PreferenceStore.SetString("PrivacyPolicyUrl", value);
+    }
+
+    /// <summary>Opens the page in the browser; anything but an absolute http or https address is refused.</summary>
+    public static bool Open()
+    {
+        var url = Url;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            EngineLog.Warning("Privacy policy address refused: " + url);
+            return false;
+        }
+        return Application.OpenUrl(uri.AbsoluteUri);
+    }
+}
+
+/// <summary>Sound and vibration switches, restart, the privacy policy and the way back to the level.</summary>
+public sealed class SettingsScreen : Screen
+{
+    public UiImage? soundOffImage;
+    public UiImage? soundOnImage;
+    public UiImage? VibrationOnImage;
+    public UiImage? VibrationOffImage;
+
+    public override void Activate(ScreenArguments screenArguments)
+    {
+        base.Activate(screenArguments);
+        BlockInput(true);
+        SetSoundButtonVisual(FeedbackSwitches.IsSoundOn);
+        SetVibButtonVisual(FeedbackSwitches.IsVibrating);
+    }
+
+    public override void Deactivate(CloseScreenArguments closeScreenArguments)
+    {
+        base.Deactivate(closeScreenArguments);
+        BlockInput(false);
+        // The panel goes at once: no fade and no delay.
+        CompleteSequence();
+    }
+
+    public void SetSoundButtonVisual(bool isOn) => Show(soundOnImage, soundOffImage, isOn);
+
+    public void SetVibButtonVisual(bool isOn) => Show(VibrationOnImage, VibrationOffImage, isOn);
+
+    public void OnSoundButtonDown()
+    {
+        FeedbackSwitches.IsSoundOn = !FeedbackSwitches.IsSoundOn;
+        SetSoundButtonVisual(FeedbackSwitches.IsSoundOn);
+    }
+
+    public void OnVibrationButtonDown()
+    {
+        FeedbackSwitches.IsVibrating = !FeedbackSwitches.IsVibrating;
+        SetVibButtonVisual(FeedbackSwitches.IsVibrating);
+    }
+
+    public void OnExitButtonDown()
+    {
+        var ui = UIContainer.Instance;
+        if (ui is null) return;
+        ui.CloseScreen(UIContainer.SettingsScreen, default);
+        ui.OpenScreen(UIContainer.PlayScreen, new ScreenArguments(PlayerProgress.Progress));
+    }
+
+    public void OnRestartButtonClickDown()
+    {
+        UIContainer.Instance?.CloseScreen(UIContainer.SettingsScreen, default);
+        LevelManager.Instance?.RestartLevel();
+        AdsManager.ShowInter();
+    }
+
+    public void OnPrivacyPolicyButtonDown() => PrivacyPolicy.Open();
+
+    internal static void Show(UiImage? on, UiImage? off, bool isOn)
+    {
+        on?.SceneObject.SetActive(isOn);
+        off?.SceneObject.SetActive(!isOn);
+    }
+}
+
+/// <summary>The settings panel of the earlier panel set: the same switches and buttons, shown and hidden directly.</summary>
+public sealed class SettingsUIController : SceneComponent
+{
+    public SceneObject? Panel;
+    public UiImage? soundOffImage;
+    public UiImage? soundOnImage;
+    public UiImage? VibrationOnImage;
+    public UiImage? VibrationOffImage;
+
+    public void Activate()
+    {
+        (Panel ?? SceneObject).SetActive(true);
+        SetSoundButtonVisual(FeedbackSwitches.IsSoundOn);
+        SetVibButtonVisual(FeedbackSwitches.IsVibrating);
+    }
+
+    public void Deactivate() => (Panel ?? SceneObject).SetActive(false);
+
+    public void OnSettingButtonDown() => Activate();
+
+    public void OnExitButtonDown() => Deactivate();
+
+    public void OnRestartButtonClickDown()
+    {
+        LevelManager.Instance?.RestartLevel();
+        AdsManager.ShowInter();
+    }
+
+    public void OnSoundButtonDown()
+    {
+        FeedbackSwitches.IsSoundOn = !FeedbackSwitches.IsSoundOn;
+        SetSoundButtonVisual(FeedbackSwitches.IsSoundOn);
+    }
+
+    public void OnVibrationButtonDown()
+    {
+        FeedbackSwitches.IsVibrating = !FeedbackSwitches.IsVibrating;
+        SetVibButtonVisual(FeedbackSwitches.IsVibrating);
+    }
+
+    public void OnPrivacyPolicyButtonDown() => PrivacyPolicy.Open();
+
+    public void SetSoundButtonVisual(bool isOn) => SettingsScreen.Show(soundOnImage, soundOffImage, isOn);
+
+    public void SetVibButtonVisual(bool isOn) => SettingsScreen.Show(VibrationOnImage, VibrationOffImage, isOn);
+}

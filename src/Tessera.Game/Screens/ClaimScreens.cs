@@ -41,7 +41,7 @@ public abstract class ClaimScreen : Screen
     }
 
     /// <summary>Whether the claim button takes a press now.</summary>
-    public bool IsClaimReady => claimButton.Alive() && claimButton!.Interactable;
+    public bool IsClaimReady => IsOpen && claimButton.Alive() && claimButton!.Interactable;
 
     protected void StopButtonParticles()
     {

@@ -178,6 +178,7 @@ public static class ResultScreensBuilder
         var next = UiBuild.Node("NextLevel", root, UiBuild.Center, new Vector2(0, -620), new Vector2(660, 220));
         s.newLevelImage = next;
         s.newLevelButton = BigButton("Button", next.SceneObject, "ui_button_green", null, "LEVEL 2", Vector2.Zero, new Vector2(660, 220), () => s.OnNextLevelPressed());
+        s.newLevelButton.Interactable = false;
         s.nextLevelText = s.newLevelButton.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<UiText>();
         s.newLevelImageText = Label("Caption", next.SceneObject, "NEXT", 52, new Vector2(0, 150), new Vector2(400, 70), Cream);
         (s.buttonParticleSystemBoard, s.buttonParticleSystemBoard2, s.buttonParticleSystemExplode, s.buttonParticleSystemExplode2, s.buttonParticlePowerUp) =
@@ -243,6 +244,7 @@ public static class ResultScreensBuilder
         s.wellDoneText = Label("WellDone", root, "WELL DONE!", 140, new Vector2(0, 900), new Vector2(1000, 200), Gold);
         s.unlockedText = Label("Unlocked", root, unlocked, 84, new Vector2(0, -330), new Vector2(1000, 140));
         s.claimButton = BigButton("Claim", root, "ui_button_green", null, "CLAIM", new Vector2(0, -640), new Vector2(640, 214), () => s.OnClaimButtonDown());
+        s.claimButton.Interactable = false;
         (s.buttonParticleSystemBoard, s.buttonParticleSystemBoard2, s.buttonParticleSystemExplode, s.buttonParticleSystemExplode2, s.buttonParticlePowerUp) =
             ButtonParticles(root, new Vector2(0, -640));
         return s;

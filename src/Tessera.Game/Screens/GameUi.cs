@@ -43,6 +43,13 @@ public static class GameUi
 
     public static GameUiObjects Build(GameModeController? mode = null)
     {
+        // Components are created once every reference is set, as in a scene built by hand.
+        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+        using (host.DeferCreation()) return BuildTree(mode);
+    }
+
+    private static GameUiObjects BuildTree(GameModeController? mode)
+    {
         var root = new SceneObject("UIContainer");
 
         var play = BuildPlay(root, mode, out var hint, out var shuffle, out var undo, out var settingsButton);

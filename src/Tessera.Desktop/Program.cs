@@ -29,8 +29,12 @@ public static class Program
         var host = new EngineHost();
         ApplySettings(cl);
         DemoScene.Register(host, cl.DemoTiles);
-        // The game registers its own scenes here once it exists; until then the demo is the default.
-        var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
+        Tessera.Game.Scenes.GameScene.Register(host);
+        // Until the start-up scene exists the game scene opens first.
+        var first = cl.Demo ? DemoScene.BuildIndex
+            : host.Scenes.IsRegistered(0) ? 0
+            : host.Scenes.IsRegistered(Tessera.Game.Scenes.GameScene.BuildIndex) ? Tessera.Game.Scenes.GameScene.BuildIndex
+            : DemoScene.BuildIndex;
         TilesDemoScene.Register(host);
         if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
 

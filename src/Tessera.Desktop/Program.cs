@@ -29,6 +29,7 @@ public static class Program
         var host = new EngineHost();
         ApplySettings(cl);
         DemoScene.Register(host, cl.DemoTiles);
+        BoardDemoScene.Register(host);
         Tessera.Game.Scenes.GameScene.Register(host);
         // Until the start-up scene exists the game scene opens first.
         var first = cl.Demo ? DemoScene.BuildIndex
@@ -37,6 +38,15 @@ public static class Program
             : DemoScene.BuildIndex;
         TilesDemoScene.Register(host);
         if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
+        if (cl.Scene is { } asked)
+        {
+            if (!host.Scenes.IsRegistered(asked))
+            {
+                Console.Error.WriteLine($"No scene is registered at build index {asked}.");
+                return 2;
+            }
+            first = asked;
+        }
 
         return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
     }

@@ -212,9 +212,8 @@ public sealed class DesktopWindow : XGame
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(XColor.Black);
         GraphicsDevice.Viewport = new Viewport(_letterbox);
-        var bg = Camera.Main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f);
-        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B));
-        _renderer?.Draw(_letterbox.Width, _letterbox.Height);
+        // Clearing ignores the viewport, so the camera's background is drawn as a quad inside the letterbox.
+        _renderer?.Draw(_letterbox.Width, _letterbox.Height, Camera.Main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f));
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         base.Draw(gameTime);

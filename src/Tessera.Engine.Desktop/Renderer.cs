@@ -53,12 +53,16 @@ public sealed class Renderer
         }
     }
 
-    public void Draw(int viewportWidth, int viewportHeight)
+    public void Draw(int viewportWidth, int viewportHeight, Color background)
     {
         _viewportHeight = viewportHeight;
         QuadCount = 0;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
             DepthStencilState.None, RasterizerState.CullNone);
+        var white = _atlas.White;
+        _batch.Draw(white.Texture, new XVector2(0, 0), white.Source, Premultiply(background.WithAlpha(1), 1f), 0,
+            XVector2.Zero, new XVector2((float)viewportWidth / white.Width, (float)viewportHeight / white.Height),
+            SpriteEffects.None, 0);
         var cam = Camera.Main;
         if (cam is not null) DrawWorld(cam);
         DrawCanvases();

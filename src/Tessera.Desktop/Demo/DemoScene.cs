@@ -231,6 +231,8 @@ public sealed class TileClicks : SceneComponent
 
     public void Init(Camera camera, ParticleEmitter burst) => (_camera, _burst) = (camera, burst);
 
+    protected override void OnStart() => Console.WriteLine("demo ready");
+
     protected override void OnUpdate()
     {
         if (!Input.GetPointerDown()) return;

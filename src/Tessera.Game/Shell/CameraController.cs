@@ -26,6 +26,8 @@ public sealed class CameraController : MonoSingleton<CameraController>
         float refOrthSize)
     {
         referenceOrthographicCameraSize = refOrthSize;
+        // A scene builder may size the camera before the creation step has run.
+        if (!camera.Alive()) camera = GetComponent<Camera>();
         if (!camera.Alive())
         {
             EngineLog.Error("CameraController has no camera on its object.");

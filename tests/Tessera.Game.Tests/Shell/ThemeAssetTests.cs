@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tessera.Engine;
 using Tessera.Game.Progression;
 using Tessera.Game.Shell;
@@ -25,6 +26,26 @@ public sealed class ThemeAssetTests : GameTest
             Assert.NotNull(colours);
             foreach (var hex in new[] { colours!.primary, colours.secondary, colours.accent, colours.text })
                 Assert.True(Color.TryParseHex(hex, out _), $"theme {id}: \"{hex}\" is not a colour");
+        }
+    }
+
+    [Fact]
+    public void The_theme_assets_carry_the_names_and_colours_the_art_was_drawn_with()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Resources.Root, "Sprites", "themes.json")));
+        var drawn = doc.RootElement.GetProperty("themes").EnumerateArray().ToList();
+        Assert.Equal(12, drawn.Count);
+        foreach (var art in drawn)
+        {
+            var id = art.GetProperty("id").GetInt32();
+            var data = ThemeData.Load(id)!;
+            var colours = ThemeUiColors.Load(id)!;
+            Assert.Equal(art.GetProperty("name").GetString(), data.themeName);
+            Assert.Equal(art.GetProperty("background").GetString(), data.BackGroundObject);
+            Assert.Equal(art.GetProperty("thumbnail").GetString(), data.thumbnail);
+            Assert.Equal(
+                new[] { "primary", "secondary", "accent", "text" }.Select(k => art.GetProperty(k).GetString()),
+                new[] { colours.primary, colours.secondary, colours.accent, colours.text });
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class CommandLine
     public bool FrameReport { get; private set; }
     public bool Demo { get; private set; }
     public int DemoTiles { get; private set; }
+    public bool DemoBoard { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage =
@@ -29,7 +30,8 @@ public sealed class CommandLine
         "  --size WxH            window size (default 450x975)\n" +
         "  --headless            run the engine without a window\n" +
         "  --demo                open the host demo scene\n" +
-        "  --demo-tiles N        demo board with N tiles (three sprites each)";
+        "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
+        "  --demo-board          two-layer board of game tiles over the holder";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -66,6 +68,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--demo": c.Demo = true; break;
                 case "--demo-tiles": c.DemoTiles = ParseInt(a, Next(), 0); c.Demo = true; break;
+                case "--demo-board": c.DemoBoard = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

@@ -31,6 +31,8 @@ public static class Program
         DemoScene.Register(host, cl.DemoTiles);
         // The game registers its own scenes here once it exists; until then the demo is the default.
         var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
+        TilesDemoScene.Register(host);
+        if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
 
         return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
     }

@@ -75,11 +75,12 @@ public static class DemoScene
     {
         var perLayer = (count + 2) / 3;
         var side = (int)Math.Ceiling(Math.Sqrt(perLayer));
-        var size = MathF.Min(TileSize, 6.6f / side);
+        var size = MathF.Min(TileSize, 5.6f / side);
         var placed = 0;
         for (var layer = 0; layer < 3 && placed < count; layer++)
         {
-            var offset = (side - 1) * size / 2f - layer * size / 3f;
+            // Layers a third of a tile apart, the middle one centred.
+            var offset = (side - 1) * size / 2f - (layer - 1) * size / 3f;
             for (var i = 0; i < perLayer && placed < count; i++, placed++)
             {
                 int col = i % side, row = i / side;
@@ -98,9 +99,20 @@ public static class DemoScene
         tile.AddComponent<BoxCollider>().Size = new Vector2(size, size);
         tile.AddComponent<DemoTile>().Set(layer, col, row);
         var order = layer * 10;
-        AddSprite(tile.Transform, "Base", look.Base, order, new Vector2(size * 0.08f, -size * 0.1f), size);
-        AddSprite(tile.Transform, "Face", look.Face, order + 1, Vector2.Zero, size * 0.96f);
-        AddSprite(tile.Transform, "Icon", icon, order + 2, Vector2.Zero, size * 0.62f);
+        if (look.Face == DemoArt.Face)
+        {
+            // Stand-in art: a plain slab offset below-right of the face.
+            AddSprite(tile.Transform, "Base", look.Base, order, new Vector2(size * 0.08f, -size * 0.1f), size);
+            AddSprite(tile.Transform, "Face", look.Face, order + 1, Vector2.Zero, size * 0.96f);
+            AddSprite(tile.Transform, "Icon", icon, order + 2, Vector2.Zero, size * 0.62f);
+        }
+        else
+        {
+            // The drawn looks share one centre; the base canvas is 208/160 of the face (thickness and shadow).
+            AddSprite(tile.Transform, "Base", look.Base, order, Vector2.Zero, size * 1.3f);
+            AddSprite(tile.Transform, "Face", look.Face, order + 1, Vector2.Zero, size);
+            AddSprite(tile.Transform, "Icon", icon, order + 2, Vector2.Zero, size * 0.72f);
+        }
     }
 
     private static void AddSprite(Transform parent, string name, string sprite, int order, Vector2 offset, float size)

@@ -160,7 +160,6 @@ public sealed class ParticleEmitter : SceneComponent
                 _emitAccumulator -= n;
                 if (n > 0) Emit(n);
             }
-            if (!Loop && _playTime > Duration && _count == 0) IsPlaying = false;
         }
         var drag = Drag > 0 ? MathF.Max(0, 1f - Drag * dt) : 1f;
         for (var i = 0; i < _count;)
@@ -177,6 +176,9 @@ public sealed class ParticleEmitter : SceneComponent
             p.Rotation += p.AngularVelocity * dt;
             i++;
         }
+        // Playing lasts while the emitter still emits or any particle is alive.
+        var emitting = Rate > 0 && (Loop || _playTime <= Duration);
+        if (IsPlaying && !emitting && _count == 0) IsPlaying = false;
     }
 
     public Color ColorAt(in Particle p) => Color.LerpUnclamped(StartColor, EndColor, p.Life01);

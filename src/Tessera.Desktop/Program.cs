@@ -27,6 +27,9 @@ public static class Program
         }
 
         var host = new EngineHost();
+        var services = new AppServices();
+        services.InstallPreferenceStore();
+        services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         ApplySettings(cl);
         DemoScene.Register(host, cl.DemoTiles);
         // The game registers its own scenes here once it exists; until then the demo is the default.
@@ -34,7 +37,14 @@ public static class Program
         TilesDemoScene.Register(host);
         if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
 
-        return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+        try
+        {
+            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>Typed by its text: whole numbers as int, other numbers as float, true/false as bool, else text.</summary>

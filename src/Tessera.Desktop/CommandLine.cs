@@ -20,6 +20,7 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>Build index of the scene to open first, when given.</summary>
     public int? Scene { get; private set; }
+    public bool Offline { get; private set; }
 
     public const string Usage =
         "Usage: Tessera [options]\n" +
@@ -31,6 +32,7 @@ public sealed class CommandLine
         "  --set Key=Value       override a stored preference (repeatable)\n" +
         "  --size WxH            window size (default 450x975)\n" +
         "  --headless            run the engine without a window\n" +
+        "  --offline             do not start or call the publisher's services\n" +
         "  --demo                open the host demo scene\n" +
         "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
         "  --demo-board          two-layer board of game tiles over the holder\n" +
@@ -69,6 +71,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--headless": c.Headless = true; break;
+                case "--offline": c.Offline = true; break;
                 case "--demo": c.Demo = true; break;
                 case "--demo-tiles": c.DemoTiles = ParseInt(a, Next(), 0); c.Demo = true; break;
                 case "--demo-board": c.DemoBoard = true; break;

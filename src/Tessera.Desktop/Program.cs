@@ -27,6 +27,9 @@ public static class Program
         }
 
         var host = new EngineHost();
+        var services = new AppServices();
+        services.InstallPreferenceStore();
+        services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         ApplySettings(cl);
         DemoScene.Register(host, cl.DemoTiles);
         BoardDemoScene.Register(host);
@@ -48,7 +51,14 @@ public static class Program
             first = asked;
         }
 
-        return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+        try
+        {
+            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>Typed by its text: whole numbers as int, other numbers as float, true/false as bool, else text.</summary>

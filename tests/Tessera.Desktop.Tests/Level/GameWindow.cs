@@ -76,7 +76,7 @@ public sealed class GameWindow : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--offline", "--data-dir", _dataDir, "--size", "450x975" }.Where(Supported).Concat(args))
+        foreach (var a in new[] { "--offline", "--data-dir", _dataDir, "--size", "450x975" }.Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         _process = Process.Start(psi)!;
@@ -91,9 +91,6 @@ public sealed class GameWindow : IDisposable
             return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         }, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("The game window did not appear.\n" + Output);
     }
-
-    // The exe's option list grows on its own branch; only pass what this build knows.
-    private static bool Supported(string option) => option != "--offline";
 
     public string Output { get { lock (_output) return _output.ToString(); } }
 

@@ -3,43 +3,6 @@ using System.Text;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>An X display for real windows: the one in DISPLAY, else an Xvfb started for the test run.</summary>
-public sealed class LevelDisplay : IDisposable
-{
-    private readonly Process? _xvfb;
-
-    public string Display { get; }
-
-    public LevelDisplay()
-    {
-        for (var n = 140; n < 200; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1024x1100x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            }) ?? throw new InvalidOperationException("Xvfb did not start.");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            if (!File.Exists($"/tmp/.X11-unix/X{n}")) throw new InvalidOperationException($"Xvfb :{n} did not come up.");
-            Display = $":{n}";
-            return;
-        }
-        throw new InvalidOperationException("No free X display number.");
-    }
-
-    public void Dispose()
-    {
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        _xvfb?.Dispose();
-    }
-}
-
 /// <summary>The game executable in a real window, clicked through xdotool.</summary>
 public sealed class GameWindow : IDisposable
 {

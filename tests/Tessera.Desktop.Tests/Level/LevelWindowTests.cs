@@ -2,16 +2,13 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-[CollectionDefinition("Level window", DisableParallelization = true)]
-public sealed class LevelWindowCollection : ICollectionFixture<LevelDisplay>;
-
-[Collection("Level window")]
-public sealed class LevelWindowTests(LevelDisplay display)
+[Collection("display")]
+public sealed class LevelWindowTests(DisplayFixture display)
 {
     // Window start-up, the level's automatic start and its slide-in.
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2.5);
 
-    [Fact]
+    [WindowFact("xdotool")]
     public void The_tutorial_level_is_won_by_clicking_its_tiles()
     {
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
@@ -30,7 +27,7 @@ public sealed class LevelWindowTests(LevelDisplay display)
         Assert.DoesNotContain("failed.", game.Output);
     }
 
-    [Fact]
+    [WindowFact("xdotool", "import", "convert")]
     public void A_mid_level_board_shows_tiles_in_the_holder()
     {
         var (clicks, slots) = LevelReplica.Plan(progress: 1, max: 4);
@@ -45,7 +42,8 @@ public sealed class LevelWindowTests(LevelDisplay display)
         }
         Thread.Sleep(1200);
 
-        var path = Path.Combine(GameWindow.RepoRoot, "docs", "level-midgame.png");
+        // Kept beside the test binaries for a look; docs/level-midgame.png is one such capture.
+        var path = Path.Combine(AppContext.BaseDirectory, "level-midgame.png");
         game.Screenshot(path);
         // Tiles stand in the first slots (bright faces); the last slot is still the empty frame.
         var first = GameWindow.Brightness(path, slots[0].X, slots[0].Y);

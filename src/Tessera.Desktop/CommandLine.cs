@@ -19,6 +19,8 @@ public sealed class CommandLine
     public bool DemoBoard { get; private set; }
     public bool Help { get; private set; }
     public bool Offline { get; private set; }
+    /// <summary>Build index of the scene to open first, when given.</summary>
+    public int? Scene { get; private set; }
 
     public const string Usage =
         "Usage: Tessera [options]\n" +
@@ -33,7 +35,8 @@ public sealed class CommandLine
         "  --offline             do not start or call the publisher's services\n" +
         "  --demo                open the host demo scene\n" +
         "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
-        "  --demo-board          two-layer board of game tiles over the holder";
+        "  --demo-board          two-layer board of game tiles over the holder\n" +
+        "  --scene N             open the scene registered at build index N (97: board slide-in demo)";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -72,6 +75,7 @@ public sealed class CommandLine
                 case "--demo": c.Demo = true; break;
                 case "--demo-tiles": c.DemoTiles = ParseInt(a, Next(), 0); c.Demo = true; break;
                 case "--demo-board": c.DemoBoard = true; break;
+                case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

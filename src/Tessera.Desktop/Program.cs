@@ -32,10 +32,20 @@ public static class Program
         services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         ApplySettings(cl);
         DemoScene.Register(host, cl.DemoTiles);
+        BoardDemoScene.Register(host);
         // The game registers its own scenes here once it exists; until then the demo is the default.
         var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
         TilesDemoScene.Register(host);
         if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
+        if (cl.Scene is { } asked)
+        {
+            if (!host.Scenes.IsRegistered(asked))
+            {
+                Console.Error.WriteLine($"No scene is registered at build index {asked}.");
+                return 2;
+            }
+            first = asked;
+        }
 
         try
         {

@@ -144,7 +144,8 @@ public sealed class ThemeScheduleTests : BoardTestFixture
 
         PlayerProgress.Progress = 9; // period 2 shows theme 2, the next one is 3
         Assert.Same(theme, ThemeManager.GetNextThemeData());
-        Assert.Null(ThemeManager.GetCurrentThemeData());
+        Assert.NotSame(theme, ThemeManager.GetCurrentThemeData());
+        Assert.Same(ThemeData.Load(2), ThemeManager.GetCurrentThemeData());
     }
 
     [Fact]

@@ -18,9 +18,9 @@ public sealed class CommandLine
     public int DemoTiles { get; private set; }
     public bool DemoBoard { get; private set; }
     public bool Help { get; private set; }
+    public bool Offline { get; private set; }
     /// <summary>Build index of the scene to open first, when given.</summary>
     public int? Scene { get; private set; }
-    public bool Offline { get; private set; }
 
     public const string Usage =
         "Usage: Tessera [options]\n" +

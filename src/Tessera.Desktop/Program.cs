@@ -29,8 +29,13 @@ public static class Program
         }
 
         var host = new EngineHost();
+        var services = new AppServices();
+        services.InstallPreferenceStore();
+        services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         ApplySettings(cl);
-        RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG"));
+        RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
+            ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
+            ?? services.RemoteConfigEndpoint?.AbsoluteUri);
         StartupScene.Register(host);
         GameScene.Register(host);
         if (cl.Presses.Count > 0)
@@ -55,7 +60,14 @@ public static class Program
             first = asked;
         }
 
-        return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+        try
+        {
+            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>An http(s) address is fetched, anything else is read as a file; without one the fetch fails at once.</summary>

@@ -261,12 +261,14 @@ internal static class UiArt
 
     private static SKPath GearGlyph(float s)
     {
+        // Six broad teeth and a clear hub hole read as a gear even at 40 px (eight thin teeth looked like a sun).
         var teeth = new List<SKPath>();
-        for (int i = 0; i < 8; i++)
-            teeth.Add(Rotate(RRect(112, 42, 144, 80, 6), i * 45, 128, 124));
-        var ring = Circle(128, 124, 62);
-        var gear = Union([.. teeth, ring]);
-        return Fit(Minus(gear, Circle(128, 124, 32)), s);
+        for (int i = 0; i < 6; i++)
+            teeth.Add(Rotate(RRect(106, 34, 150, 84, 9), i * 60, 128, 124));
+        // The hub hole comes from a thick ring: path differences against a circle drop the hole here.
+        var ring = Stroke(Svg("M82,124 A46,46 0 1,0 174,124 A46,46 0 1,0 82,124 Z"), 36);
+        var withHole = Union([.. teeth, ring]);
+        return Fit(withHole, s);
     }
 
     private static SKPath RestartGlyph(float s)

@@ -18,6 +18,9 @@ public sealed class CommandLine
     public int DemoTiles { get; private set; }
     public bool DemoBoard { get; private set; }
     public bool Help { get; private set; }
+    public string? RemoteConfig { get; private set; }
+    public List<(string Button, double At)> Presses { get; } = new();
+    public bool Offline { get; private set; }
     /// <summary>Build index of the scene to open first, when given.</summary>
     public int? Scene { get; private set; }
 
@@ -31,6 +34,9 @@ public sealed class CommandLine
         "  --set Key=Value       override a stored preference (repeatable)\n" +
         "  --size WxH            window size (default 450x975)\n" +
         "  --headless            run the engine without a window\n" +
+        "  --remote-config SRC   remote settings: an http(s) address (the local services' /backend/config) or a JSON file\n" +
+        "  --press NAME@SECONDS  tap the button named NAME at that time (repeatable)\n" +
+        "  --offline             do not start or call the publisher's services\n" +
         "  --demo                open the host demo scene\n" +
         "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
         "  --demo-board          two-layer board of game tiles over the holder\n" +
@@ -69,10 +75,13 @@ public sealed class CommandLine
                     break;
                 }
                 case "--headless": c.Headless = true; break;
+                case "--offline": c.Offline = true; break;
                 case "--demo": c.Demo = true; break;
                 case "--demo-tiles": c.DemoTiles = ParseInt(a, Next(), 0); c.Demo = true; break;
                 case "--demo-board": c.DemoBoard = true; break;
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
+                case "--remote-config": c.RemoteConfig = Next(); break;
+                case "--press": c.Presses.Add(ScriptedPresses.Parse(Next())); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

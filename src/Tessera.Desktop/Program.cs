@@ -3,6 +3,8 @@ using System.Globalization;
 using Tessera.Desktop.Demo;
 using Tessera.Engine;
 using Tessera.Engine.Desktop;
+using Tessera.Game.Scenes;
+using Tessera.Platform;
 
 namespace Tessera.Desktop;
 
@@ -27,10 +29,24 @@ public static class Program
         }
 
         var host = new EngineHost();
+        var services = new AppServices();
+        services.InstallPreferenceStore();
+        services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         ApplySettings(cl);
+        RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
+            ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
+            ?? services.RemoteConfigEndpoint?.AbsoluteUri);
+        StartupScene.Register(host);
+        GameScene.Register(host);
+        if (cl.Presses.Count > 0)
+        {
+            var presser = new SceneObject("ScriptedPresses").AddComponent<ScriptedPresses>();
+            SceneObject.DontDestroyOnLoad(presser.SceneObject);
+            foreach (var (button, at) in cl.Presses) presser.Add(button, at);
+        }
         DemoScene.Register(host, cl.DemoTiles);
         BoardDemoScene.Register(host);
-        // The game registers its own scenes here once it exists; until then the demo is the default.
+        // The start-up scene (index 0) loads the game scene, which opens the lobby.
         var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
         TilesDemoScene.Register(host);
         if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
@@ -44,7 +60,23 @@ public static class Program
             first = asked;
         }
 
-        return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+        try
+        {
+            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>An http(s) address is fetched, anything else is read as a file; without one the fetch fails at once.</summary>
+    private static IRemoteConfig ChooseRemoteConfig(string? source)
+    {
+        if (string.IsNullOrWhiteSpace(source)) return new UnavailableRemoteConfig();
+        if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return DesktopRemoteConfig.FromEndpoint(uri);
+        return DesktopRemoteConfig.FromFile(source);
     }
 
     /// <summary>Typed by its text: whole numbers as int, other numbers as float, true/false as bool, else text.</summary>

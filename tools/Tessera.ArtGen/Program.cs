@@ -15,6 +15,7 @@ Add(Tiles.Generate());
 Add(Holders.Generate());
 Add(Particles.Generate());
 Add(Themes.Generate());
+Add(UiArt.Generate());
 Add(ResultArt.Generate());
 Sheets.ArtSheet(art);
 Sheets.ThemeSheet(art);

@@ -29,7 +29,6 @@ internal static class ResultArt
             ["ui_gift_lid"] = Output.Sprite("ui_gift_lid", 360, 360, c => GiftLid(c, 0)),
             ["ui_gift_bottom"] = Output.Sprite("ui_gift_bottom", 360, 360, c => GiftBottom(c, 0)),
             ["ui_gift_open"] = Output.Sprite("ui_gift_open", 360, 360, GiftOpen),
-            ["ui_lotus_petal"] = Output.Sprite("ui_lotus_petal", 120, 240, c => Petal(c, 60, 232, 1f)),
             ["ui_lotus_leaf"] = Output.Sprite("ui_lotus_leaf", 320, 120, LotusLeaf),
             ["ui_lotus"] = Output.Sprite("ui_lotus", 320, 290, LotusWhole),
             ["ui_virtue_panel"] = Output.Sprite("ui_virtue_panel", 560, 160, VirtuePanel),
@@ -37,15 +36,12 @@ internal static class ResultArt
             ["ui_bar_track"] = Output.Sprite("ui_bar_track", 600, 64, BarTrack),
             ["ui_bar_fill_gift"] = Output.Sprite("ui_bar_fill_gift", 600, 64, c => BarFill(c, Col.Hex("#FF7AA8"), Col.Hex("#E0386E"))),
             ["ui_bar_fill_theme"] = Output.Sprite("ui_bar_fill_theme", 600, 64, c => BarFill(c, Col.Hex("#47D6C8"), Col.Hex("#1D8FB8"))),
-            ["ui_button_green"] = Output.Sprite("ui_button_green", 480, 160, c => Button(c, Green, GreenDeep)),
-            ["ui_button_orange"] = Output.Sprite("ui_button_orange", 480, 160, c => Button(c, Orange, OrangeDeep)),
             ["ui_icon_video"] = Output.Sprite("ui_icon_video", 96, 96, VideoIcon),
             ["ui_icon_restart"] = Output.Sprite("ui_icon_restart", 96, 96, RestartIcon),
             ["ui_theme_frame"] = Output.Sprite("ui_theme_frame", 400, 400, ThemeFrame),
             ["ui_fx_burst"] = Output.Sprite("ui_fx_burst", 128, 128, Burst),
             ["ui_fx_petal"] = Output.Sprite("ui_fx_petal", 64, 64, c => { c.RotateDegrees(30, 32, 32); Petal(c, 32, 58, 0.22f, white: true); }),
             ["ui_fx_sparkle"] = Output.Sprite("ui_fx_sparkle", 64, 64, Sparkle),
-            ["ui_panel"] = Output.Sprite("ui_panel", 256, 256, Panel),
             ["ui_booster_hint"] = Output.Sprite("ui_booster_hint", 256, 256, c => BoosterBadge(c, Col.Hex("#FFB21E"), HintGlyph)),
             ["ui_booster_shuffle"] = Output.Sprite("ui_booster_shuffle", 256, 256, c => BoosterBadge(c, Col.Hex("#3FA4F0"), ShuffleGlyph)),
             ["ui_booster_undo"] = Output.Sprite("ui_booster_undo", 256, 256, c => BoosterBadge(c, Col.Hex("#9A5BE8"), UndoGlyph)),
@@ -302,25 +298,7 @@ internal static class ResultArt
         using (var p = Fx.StrokePaint(Col.A(Col.Dark(deep, 0.4f), 0.6f), 1.5f)) c.DrawPath(fill, p);
     }
 
-    // ---------- buttons ----------
-
-    private static void Button(SKCanvas c, SKColor face, SKColor deep)
-    {
-        var bodyBase = RRect(10, 22, 470, 150, 56);
-        var top = RRect(10, 10, 470, 136, 56);
-        Fx.Shadow(c, bodyBase, 0, 6, 6, Col.A(Col.Ink, 0.35f));
-        using (var p = Fx.Fill(Col.Dark(deep, 0.25f))) c.DrawPath(bodyBase, p);
-        Fx.LinearFill(c, top, new SKPoint(0, 10), new SKPoint(0, 136), [Col.Light(face, 0.3f), face, deep], [0, 0.5f, 1]);
-        Fx.InnerEdge(c, top, 0, -5, 4, W(0.5f));
-        Fx.InnerEdge(c, top, 0, 4, 4, Col.A(Col.Dark(deep, 0.4f), 0.4f));
-        var gloss = RRect(40, 20, 440, 66, 23);
-        using (var p = Fx.Fill(W(1)))
-        {
-            p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 20), new SKPoint(0, 66), [W(0.55f), W(0.05f)], null, SKShaderTileMode.Clamp);
-            c.DrawPath(gloss, p);
-        }
-        using (var p = Fx.StrokePaint(Col.A(Col.Dark(deep, 0.55f), 0.95f), 3.5f)) c.DrawPath(Union(top, bodyBase), p);
-    }
+    // ---------- button icons ----------
 
     private static void VideoIcon(SKCanvas c)
     {
@@ -392,16 +370,6 @@ internal static class ResultArt
         using (var p = Fx.Fill(W(0.6f))) { p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3); c.DrawPath(s, p); }
         using (var p = Fx.Fill(SKColors.White)) c.DrawPath(s, p);
         using (var p = Fx.Fill(W(0.85f))) { c.DrawCircle(52, 14, 3, p); c.DrawCircle(12, 50, 2.2f, p); }
-    }
-
-    /// A nine-slice-friendly cream card with a gold rim, for popups.
-    private static void Panel(SKCanvas c)
-    {
-        var card = RRect(8, 8, 248, 248, 40);
-        Fx.Shadow(c, card, 0, 5, 5, Col.A(Col.Ink, 0.35f));
-        Fx.LinearFill(c, card, new SKPoint(0, 8), new SKPoint(0, 248), [Col.Hex("#FFFBF2"), Col.Hex("#FBE9CF")]);
-        using (var p = Fx.StrokePaint(Col.A(GoldDeep, 0.9f), 4)) c.DrawPath(card, p);
-        using (var p = Fx.StrokePaint(Col.A(Gold, 0.7f), 2)) c.DrawPath(RRect(18, 18, 238, 238, 32), p);
     }
 
     // ---------- booster pictures ----------
@@ -477,17 +445,13 @@ internal static class ResultArt
             Put("ui_theme_frame", 980, 290, 240);
             Put("ui_sun", 30, 560, 260);
             Put("ui_lotus", 320, 560, 260);
-            Put("ui_lotus_petal", 600, 560, 90);
             Put("ui_lotus_leaf", 720, 600, 220);
             Put("ui_virtue_panel", 980, 600, 340);
             Put("ui_bar_track", 30, 880, 400);
             Put("ui_bar_fill_gift", 30, 950, 400);
             Put("ui_bar_fill_theme", 30, 1020, 400);
-            Put("ui_button_green", 470, 880, 260);
-            Put("ui_button_orange", 760, 880, 260);
             Put("ui_icon_video", 1060, 880, 80);
             Put("ui_icon_restart", 1170, 880, 80);
-            Put("ui_panel", 1060, 1010, 110);
             Put("ui_fx_burst", 470, 1040, 96);
             Put("ui_fx_petal", 600, 1050, 80);
             Put("ui_fx_sparkle", 720, 1050, 80);

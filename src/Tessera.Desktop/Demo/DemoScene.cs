@@ -75,11 +75,12 @@ public static class DemoScene
     {
         var perLayer = (count + 2) / 3;
         var side = (int)Math.Ceiling(Math.Sqrt(perLayer));
-        var size = MathF.Min(TileSize, 6.6f / side);
+        var size = MathF.Min(TileSize, 5.6f / side);
         var placed = 0;
         for (var layer = 0; layer < 3 && placed < count; layer++)
         {
-            var offset = (side - 1) * size / 2f - layer * size / 3f;
+            // Layers a third of a tile apart, the middle one centred.
+            var offset = (side - 1) * size / 2f - (layer - 1) * size / 3f;
             for (var i = 0; i < perLayer && placed < count; i++, placed++)
             {
                 int col = i % side, row = i / side;

@@ -132,6 +132,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
         var layout = BoardLayoutData.GetBoardLayoutWithLevelId(CurrentBoardShapeId);
         FitCamera(layout?.EvaluateBoard() ?? Vector4.Zero);
+        EngineLog.Info($"Level {PlayerProgress.Progress + 1} started (layout {CurrentBoardShapeId}).");
         LevelEvents.RaiseLevelStarted(PlayerProgress.Progress);
     }
 
@@ -157,12 +158,14 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0.2f));
         ui?.OpenScreen(UIContainer.WinScreen, default);
         levelState = LevelState.LevelWon;
+        EngineLog.Info($"Level {PlayerProgress.Progress + 1} won.");
         LevelEvents.RaiseLevelWon();
     }
 
     public void LevelFailed()
     {
         if (levelState != LevelState.InLevel) return;
+        EngineLog.Info($"Level {PlayerProgress.Progress + 1} failed.");
         LevelEvents.RaiseLevelLost();
         var ui = UIContainer.Instance;
         ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0f));

@@ -46,6 +46,13 @@ public static class GameUi
 
     public static GameUiObjects Build(GameModeController? mode = null)
     {
+        // Components are created once every reference is set, as in a scene built by hand.
+        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+        using (host.DeferCreation()) return BuildTree(mode);
+    }
+
+    private static GameUiObjects BuildTree(GameModeController? mode)
+    {
         var root = new SceneObject("UIContainer");
 
         var play = BuildPlay(root, mode, out var hint, out var shuffle, out var undo, out var settingsButton);
@@ -118,11 +125,11 @@ public static class GameUi
             new Vector2(-125, -200), new Vector2(170, 170), () => screen.OnSettingsButtonDown());
         Themed(settingsButton.SceneObject, SpriteType.Settings);
 
-        var hintB = Booster(o, "HintButton", new Vector2(-330, 250), SpriteType.HintButton, SpriteType.RefillHintIcon,
+        var hintB = Booster(o, "HintButton", new Vector2(-330, 150), SpriteType.HintButton, SpriteType.RefillHintIcon,
             () => screen.OnHintButtonDown(), out hint);
-        var shuffleB = Booster(o, "ShuffleButton", new Vector2(0, 250), SpriteType.ShuffleButton,
+        var shuffleB = Booster(o, "ShuffleButton", new Vector2(0, 150), SpriteType.ShuffleButton,
             SpriteType.RefillShuffleButton, () => screen.OnShuffleButtonDown(), out shuffle);
-        var undoB = Booster(o, "UndoButton", new Vector2(330, 250), SpriteType.UndoButton, SpriteType.RefillUndoButton,
+        var undoB = Booster(o, "UndoButton", new Vector2(330, 150), SpriteType.UndoButton, SpriteType.RefillUndoButton,
             () => screen.OnUndoButtonDown(), out undo);
         s.hintButton = hintB;
         s.shuffleButton = shuffleB;
@@ -134,7 +141,7 @@ public static class GameUi
         SpriteType refill, Action onPress, out UiButton button)
     {
         button = UiBuild.Button(name, parent, DefaultTheme + SpriteSuffix(active), UiBuild.Bottom, pos,
-            new Vector2(250, 250), onPress);
+            new Vector2(225, 225), onPress);
         var o = button.SceneObject;
         var controller = o.AddComponent<BoosterButtonController>();
         controller.ButtonImage = Themed(o, active);
@@ -315,7 +322,7 @@ public static class GameUi
         var visual = new SceneObject("HandVisual", handObject.Transform);
         var hand = visual.AddComponent<SpriteRenderer>();
         hand.Sprite = "ui_hand";
-        hand.Size = new Vector2(4.6f, 5.4f);
+        hand.Size = new Vector2(6f, 7f);
         hand.SortingOrder = HandSortingOrder;
         var handController = handObject.AddComponent<TutorialHandController>();
         handController.visual = visual.Transform;

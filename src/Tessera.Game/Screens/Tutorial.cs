@@ -125,7 +125,7 @@ public sealed class TutorialController : SceneComponent, ITutorialGate
 public sealed class TutorialHandController : SceneComponent
 {
     /// <summary>From the tile's centre to the hand's pivot, so that the fingertip rests on the tile.</summary>
-    public Vector3 fingerOffset = new(1.6f, -2.2f, 0f);
+    public Vector3 fingerOffset = new(2.09f, -2.85f, 0f);
     public Transform? visual;
     private Tween? _tap;
     private TileController? _focus;

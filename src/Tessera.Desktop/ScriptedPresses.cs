@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Numerics;
+using Tessera.Engine;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// Taps interface buttons by name at given seconds of real time since start (for screenshots and window tests):
+/// a press and, a few frames later, a release at the button's centre, through the ordinary pointer input.
+/// </summary>
+public sealed class ScriptedPresses : SceneComponent
+{
+    private readonly List<(string Button, double At)> _pending = new();
+    private (Vector2 At, int Frames)? _release;
+
+    /// <summary>Parses "Name@Seconds".</summary>
+    public static (string Button, double At) Parse(string spec)
+    {
+        var at = spec.LastIndexOf('@');
+        if (at <= 0 || !double.TryParse(spec[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+            throw new ArgumentException($"--press expects Name@Seconds, got '{spec}'.");
+        return (spec[..at], s);
+    }
+
+    public void Add(string button, double at) => _pending.Add((button, at));
+
+    protected override void OnUpdate()
+    {
+        var input = EngineHost.Current?.Input;
+        if (input is null) return;
+        if (_release is { } r)
+        {
+            if (r.Frames <= 0)
+            {
+                input.QueueRelease(r.At);
+                _release = null;
+            }
+            else _release = (r.At, r.Frames - 1);
+            return;
+        }
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            if (Time.RealTime < _pending[i].At) continue;
+            var name = _pending[i].Button;
+            _pending.RemoveAt(i);
+            var button = SceneObject.FindObjectsOfType<UiButton>()
+                .FirstOrDefault(b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
+            if (button?.SceneObject.GetComponent<LayoutRect>() is not { } rect)
+            {
+                EngineLog.Warning($"Scripted press: no button '{name}' on view.");
+                return;
+            }
+            Span<Vector2> c = stackalloc Vector2[4];
+            rect.GetScreenCorners(c);
+            var centre = (c[0] + c[2]) * 0.5f;
+            input.QueueMove(centre);
+            input.QueuePress(centre);
+            _release = (centre, 3);
+            return;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>The game executable in a real window, clicked through xdotool.</summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly string _display;
+    private readonly string _dataDir;
+
+    public string WindowId { get; }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = AppContext.BaseDirectory;
+            while (dir is not null && !File.Exists(Path.Combine(dir, "Tessera.slnx"))) dir = Path.GetDirectoryName(dir);
+            return dir ?? throw new InvalidOperationException("Repository root not found.");
+        }
+    }
+
+    public GameWindow(string display, params string[] args)
+    {
+        _display = display;
+        _dataDir = Path.Combine(Path.GetTempPath(), "tessera-level-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataDir);
+        var config = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
+        var exe = Path.Combine(RepoRoot, "src", "Tessera.Desktop", "bin", config, "net10.0", "Tessera.dll");
+        if (!File.Exists(exe)) throw new FileNotFoundException("The game executable is not built.", exe);
+
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = RepoRoot,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(exe);
+        foreach (var a in new[] { "--offline", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@3.2" }.Concat(args))
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+
+        WindowId = WaitFor(() =>
+        {
+            var ids = Run("xdotool", "search", "--onlyvisible", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        }, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("The game window did not appear.\n" + Output);
+    }
+
+    public string Output { get { lock (_output) return _output.ToString(); } }
+
+    /// <summary>Presses and releases the left button at a window pixel (origin top-left), held over a few frames.</summary>
+    public void Click(int x, int y)
+    {
+        Run("xdotool", "mousemove", "--window", WindowId, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(60);
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(70);
+        Run("xdotool", "mouseup", "1");
+    }
+
+    public void Screenshot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Run("import", "-window", WindowId, path);
+    }
+
+    /// <summary>Mean grey level (0 to 1) of a 20-pixel square centred on a pixel of a PNG.</summary>
+    public static double Brightness(string png, int x, int y)
+    {
+        var psi = new ProcessStartInfo("convert") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { png, "-crop", $"20x20+{x - 10}+{y - 10}", "-colorspace", "Gray", "-format", "%[fx:mean]", "info:" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        return double.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool WaitForOutput(string text, TimeSpan timeout) => WaitFor(() => Output.Contains(text) ? "" : null, timeout) is not null;
+
+    private static string? WaitFor(Func<string?> probe, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            var v = probe();
+            if (v is not null) return v;
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
+    private string Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        return text;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}

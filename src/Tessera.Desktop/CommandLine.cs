@@ -40,7 +40,7 @@ public sealed class CommandLine
         "  --demo                open the host demo scene\n" +
         "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
         "  --demo-board          two-layer board of game tiles over the holder\n" +
-        "  --scene N             open the scene registered at build index N (97: board slide-in demo)";
+        "  --scene N             open the scene registered at build index N (97: board slide-in demo, 96: result screens demo)";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)

@@ -46,6 +46,7 @@ public static class Program
         }
         DemoScene.Register(host, cl.DemoTiles);
         BoardDemoScene.Register(host);
+        ResultsDemoScene.Register(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.
         var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
         TilesDemoScene.Register(host);

@@ -112,9 +112,10 @@ public static class ResultScreensBuilder
         var banner = UiBuild.Image("OutOfMoves", root, "ui_banner_out_of_moves", UiBuild.Center, new Vector2(0, 600), new Vector2(1040, 312));
         banner.RaycastTarget = false;
         Label("Text", banner.SceneObject, "OUT OF MOVES", 104, new Vector2(0, 6), new Vector2(660, 150));
+        Label("Hint", banner.SceneObject, "The holder is full", 64, new Vector2(0, -230), new Vector2(900, 100), Cream);
         s.outOfMovesRectTransform = banner.Rect;
-        var revive = BigButton("Revive", root, "ui_button_green", "ui_icon_video", "REVIVE", new Vector2(0, -380), new Vector2(660, 220), () => s.OnReviveButtonDown());
-        var restart = BigButton("Restart", root, "ui_button_orange", "ui_icon_restart", "RESTART", new Vector2(0, -640), new Vector2(560, 186), () => s.OnRestartButtonDown());
+        var revive = BigButton("Revive", root, "ui_button_green", "ui_icon_video", "REVIVE", new Vector2(0, -280), new Vector2(660, 220), () => s.OnReviveButtonDown());
+        var restart = BigButton("Restart", root, "ui_button_orange", "ui_icon_restart", "RESTART", new Vector2(0, -530), new Vector2(560, 186), () => s.OnRestartButtonDown());
         s.ReviveRectTransform = revive.SceneObject.GetComponent<LayoutRect>();
         s.RestartRectTransform = restart.SceneObject.GetComponent<LayoutRect>();
         return (s, revive, restart);

@@ -28,7 +28,9 @@ public sealed class VirtueProgressContainer : SceneComponent
                 Tween.DelayedCall(textAnimationDelay, () => VirtueTextUiContainer?.AnimateNumberFromToInSec(from, to, time))
                     .SetTarget(this);
             });
-        }).SetTarget(this);
+        });
+        // The panel may be hidden until the start, and a tween bound to a hidden object dies: bind to the parent.
+        if (Transform.Parent is { } parent) AnimTween.SetTarget(parent.SceneObject);
     }
 
     public void Deactivate()

@@ -29,6 +29,10 @@ public sealed class WinScreenTests : ResultFixture
         Assert.InRange(VirtueProgress.VirtuePoint - virtue, 10, 14);
 
         Host.RunFor(3.2); // 4.2 s
+        // The virtue panel popped up and counted up to the stored total.
+        var panel = win._virtueProgressContainer!;
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        Assert.Equal(VirtueProgress.VirtuePoint.ToString(), panel.VirtueTextUiContainer!.VirtuePointText!.Text);
         Assert.Equal((progress % 5 + 1) / 5f, win.giftProgress!.FillAmount, 3);
         Assert.Equal($"{progress % 5 + 1}/5", win.giftProgressText.Text);
         var themeBefore = win.themeProgress!.FillAmount;

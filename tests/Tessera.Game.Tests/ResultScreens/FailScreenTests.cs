@@ -57,6 +57,27 @@ public sealed class FailScreenTests : ResultFixture
     }
 
     [Fact]
+    public void A_double_press_revives_once_and_tiles_wait_for_the_redeal()
+    {
+        StartTestLevel();
+        LoseLevel();
+        Host.RunFor(3.6);
+        Press(R.ReviveButton);
+        Press(R.ReviveButton);
+        R.Fail.OnReviveButtonDown();
+        Assert.Equal(1, Revives);
+
+        // The layers are sliding out to be dealt anew: a tap takes nothing.
+        var free = FreeTiles.First();
+        var held = HolderCount;
+        Tap(free);
+        Assert.True(free.IsInBoard);
+        Assert.Equal(held, HolderCount);
+        Host.RunFor(2.5);
+        Take(FreeTiles.First()); // after the re-deal the board takes presses again
+    }
+
+    [Fact]
     public void Without_a_video_the_player_stays_on_the_fail_screen()
     {
         StartTestLevel();

@@ -10,6 +10,8 @@ namespace Tessera.Game.Screens;
 public sealed class GeneralUIController : MonoSingleton<GeneralUIController>
 {
     public InGameButtons? InGameButtons;
+    public WinScreenController? WinScreenController;
+    public FailScreenController? FailScreenController;
     public SettingsUIController? SettingsUiController;
     public BoosterUiManager? BoosterUiManager;
 }

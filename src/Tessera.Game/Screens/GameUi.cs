@@ -71,6 +71,8 @@ public static class GameUi
 
         var general = new SceneObject("GeneralUIController", root.Transform).AddComponent<GeneralUIController>();
         general.InGameButtons = general.SceneObject.AddComponent<InGameButtons>();
+        general.WinScreenController = results.WinPanel;
+        general.FailScreenController = results.FailPanel;
 
         // Last, so that every screen below it exists when it registers them.
         var container = root.AddComponent<UIContainer>();

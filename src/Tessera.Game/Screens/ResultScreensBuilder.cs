@@ -31,7 +31,11 @@ public static class ResultScreensBuilder
         var theme = BuildThemeClaim(uiRoot);
         Hidden<ChanceToContinue>(uiRoot, "ChanceToContinue", 42);
         Hidden<ChestScreen>(uiRoot, "ChestScreen", 52);
-        return new ResultScreens(win, fail, gift, theme, next, revive, restart, gift.claimButton!, theme.claimButton!);
+        return new ResultScreens(win, fail, gift, theme, next, revive, restart, gift.claimButton!, theme.claimButton!)
+        {
+            WinPanel = BuildEarlierWin(uiRoot),
+            FailPanel = BuildEarlierFail(uiRoot),
+        };
     }
 
     /// <summary>A screen object: its own canvas (off until opened), a transparent canvas group and the component.</summary>
@@ -98,6 +102,34 @@ public static class ResultScreensBuilder
         var power = ResultParticles.Burst("ButtonPowerUp", parent, at, "fx_ring", Color.White, Gold.WithAlpha(0), 1, 0, 0, 600, life: 0.5f);
         power.EndSize = 900;
         return (board, board2, explode, explode2, power);
+    }
+
+    // ---------- earlier panel set (kept hidden; no flow opens it) ----------
+
+    private static WinScreenController BuildEarlierWin(SceneObject uiRoot)
+    {
+        var canvas = UiBuild.Canvas("EarlierWinPanel", 46, uiRoot);
+        var panel = canvas.SceneObject.AddComponent<WinScreenController>();
+        var container = UiBuild.Image("Container", canvas.SceneObject, "ui_panel", UiBuild.Center, Vector2.Zero, new Vector2(900, 900)).SceneObject;
+        panel.Container = container;
+        panel.LevelCompleteText = Label("LevelComplete", container, "LEVEL 1 COMPLETED !", 70, new Vector2(0, 200), new Vector2(800, 120), Ink);
+        var button = UiBuild.Image("Next", container, "ui_button_green", UiBuild.Center, new Vector2(0, -200), new Vector2(600, 200)).SceneObject;
+        panel.NextButtonText = Label("Label", button, "LEVEL 2", 80, Vector2.Zero, new Vector2(520, 130));
+        panel.NextButtonText2 = Label("Label2", container, "LEVEL 2", 50, new Vector2(0, -340), new Vector2(520, 80), Ink);
+        canvas.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static FailScreenController BuildEarlierFail(SceneObject uiRoot)
+    {
+        var canvas = UiBuild.Canvas("EarlierFailPanel", 46, uiRoot);
+        var panel = canvas.SceneObject.AddComponent<FailScreenController>();
+        panel.BackGroundImage = UiBuild.FullImage("Background", canvas.SceneObject, null, Color.White);
+        var container = UiBuild.Image("Container", canvas.SceneObject, "ui_panel", UiBuild.Center, Vector2.Zero, new Vector2(900, 800)).SceneObject;
+        panel.Container = container;
+        panel.LevelText = Label("LevelText", container, "LEVEL 1", 90, new Vector2(0, 150), new Vector2(700, 130), Ink);
+        canvas.SceneObject.SetActive(false);
+        return panel;
     }
 
     // ---------- fail ----------
@@ -320,4 +352,8 @@ public sealed record ResultScreens(
     UiButton ReviveButton,
     UiButton RestartButton,
     UiButton GiftClaimButton,
-    UiButton ThemeClaimButton);
+    UiButton ThemeClaimButton)
+{
+    public WinScreenController? WinPanel { get; init; }
+    public FailScreenController? FailPanel { get; init; }
+}

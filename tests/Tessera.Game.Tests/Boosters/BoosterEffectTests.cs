@@ -210,7 +210,12 @@ public sealed class ReviveTests : BoosterFixture
         Assert.False(BoostersManager.IsRedealing);
         Assert.Equal(boardBefore.Concat(new[] { 2, 3, 4 }).OrderBy(i => i), BoardIcons());
         // The level goes on: it can fail again.
-        Take(5, 0); Take(6, 0);
+        for (var guard = 0; overflows < 2 && guard < 10; guard++)
+        {
+            var next = Tbc.tiles![0].Values.First(t => t.IsInBoard && t.IsActive && Holder.GetCountOfType(t.TileType) < 2);
+            next.OnTileClickedUp();
+            Holder.CaptureTile(next);
+        }
         Assert.Equal(2, overflows);
     }
 }

@@ -445,19 +445,19 @@ internal static class ResultArt
             Put("ui_theme_frame", 980, 290, 240);
             Put("ui_sun", 30, 560, 260);
             Put("ui_lotus", 320, 560, 260);
-            Put("ui_lotus_leaf", 720, 600, 220);
+            Put("ui_lotus_leaf", 620, 600, 260);
             Put("ui_virtue_panel", 980, 600, 340);
             Put("ui_bar_track", 30, 880, 400);
             Put("ui_bar_fill_gift", 30, 950, 400);
             Put("ui_bar_fill_theme", 30, 1020, 400);
             Put("ui_icon_video", 1060, 880, 80);
-            Put("ui_icon_restart", 1170, 880, 80);
+            Put("ui_icon_restart", 1200, 880, 80);
             Put("ui_fx_burst", 470, 1040, 96);
             Put("ui_fx_petal", 600, 1050, 80);
             Put("ui_fx_sparkle", 720, 1050, 80);
-            Put("ui_booster_hint", 1200, 1010, 60);
-            Put("ui_booster_shuffle", 1270, 1010, 60);
-            Put("ui_booster_undo", 1340, 1010, 50);
+            Put("ui_booster_hint", 480, 860, 130);
+            Put("ui_booster_shuffle", 650, 860, 130);
+            Put("ui_booster_undo", 820, 860, 130);
         });
         Output.Write(Path.Combine(Output.Docs, "result-art.png"), bmp);
     }

@@ -96,4 +96,24 @@ public sealed class ClaimScreenTests : ResultFixture
         Assert.False(R.ThemeClaim.IsOpen);
         RunUntil(() => R.Win.IsNextLevelReady, 3);
     }
+
+    [Fact]
+    public void A_level_that_fills_both_bars_runs_the_gift_claim_then_the_theme_claim_then_the_button()
+    {
+        // The 10th level closes the second gift box and the third theme period (3 + 5 + 2 levels).
+        PlayerProgress.Progress = 9;
+        GiftManager.GivenGiftCount = 1;
+        StartGame();
+        var order = new List<string>();
+        WinNow();
+        RunUntil(() =>
+        {
+            if (R.GiftClaim.IsClaimReady) { order.Add("gift"); Press(R.GiftClaimButton); }
+            if (R.ThemeClaim.IsClaimReady) { order.Add("theme"); Press(R.ThemeClaimButton); }
+            return R.Win.IsNextLevelReady;
+        }, 20);
+        Assert.Equal(new[] { "gift", "theme" }, order);
+        Assert.Equal(1f, R.Win.themeProgress!.FillAmount, 3);
+        Assert.Equal(1f, R.Win.canvasGroup!.Alpha, 3);
+    }
 }

@@ -43,6 +43,20 @@ public class PhysicsAndCameraTests : EngineTest
     }
 
     [Fact]
+    public void Ray_cast_all_lists_nearest_first_and_breaks_ties_as_the_single_ray_cast_does()
+    {
+        Stack();
+        // Two boxes as near as "high": the one enabled last is the single cast's pick and heads the list.
+        Box("twin a", new Vector3(0, 0.3f, -1), 8);
+        Box("twin b", new Vector3(0, -0.3f, -1), 8);
+        var mask = Layers.GetMask("Tiles", "Blockers");
+        var all = Physics.RaycastAll(new Vector2(0f, 0f), mask).Select(h => h.SceneObject.Name).ToArray();
+        Assert.Equal(new[] { "blocker", "twin b", "twin a", "high", "low" }, all);
+        Assert.True(Physics.Raycast(new Vector2(0.1f, 0f), Layers.GetMask("Tiles"), out var single));
+        Assert.Equal(Physics.RaycastAll(new Vector2(0.1f, 0f), Layers.GetMask("Tiles"))[0].Collider, single.Collider);
+    }
+
+    [Fact]
     public void Depth_follows_the_parent_and_destroyed_or_disabled_colliders_are_not_hit()
     {
         Layers.Define(8, "Tiles");

@@ -126,14 +126,23 @@ public static class Physics
         return Raycast(new Vector2(w.X, w.Y), layerMask, out hit);
     }
 
-    /// <summary>Every collider under the point, nearest first.</summary>
+    /// <summary>
+    /// Every collider under the point, nearest first; equally near ones in the order <see cref="Raycast"/> prefers
+    /// (the one enabled last first), so the head of the list is always the single ray cast's hit.
+    /// </summary>
     public static List<RaycastHit> RaycastAll(Vector2 worldPoint, int layerMask)
     {
-        var list = new List<RaycastHit>();
-        foreach (var c in BoxCollider.EnabledColliders)
-            if (!c.Destroyed && (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.Contains(worldPoint))
-                list.Add(new RaycastHit(c, worldPoint));
-        list.Sort((a, b) => a.Collider.Depth.CompareTo(b.Collider.Depth));
+        var found = new List<(BoxCollider Collider, float Depth, int Order)>();
+        var enabled = BoxCollider.EnabledColliders;
+        for (var i = 0; i < enabled.Count; i++)
+        {
+            var c = enabled[i];
+            if (!c.Destroyed && (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.HitDepth(worldPoint, out var depth))
+                found.Add((c, depth, i));
+        }
+        found.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : b.Order.CompareTo(a.Order));
+        var list = new List<RaycastHit>(found.Count);
+        foreach (var f in found) list.Add(new RaycastHit(f.Collider, worldPoint));
         return list;
     }
 }

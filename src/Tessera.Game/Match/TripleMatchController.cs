@@ -143,13 +143,7 @@ public sealed class TripleMatchController : GameModeController
             return;
         }
 
-        var hit = InputManager.GetObjectUnderPointer(TileLayerMask());
-        if (hit is null)
-        {
-            clickedTileController = null;
-            return;
-        }
-        var tc = hit.GetComponentInParent<TileController>();
+        var tc = BoardTileUnderPointer();
         clickedTileController = tc;
         if (tc is null) return;
 
@@ -172,6 +166,23 @@ public sealed class TripleMatchController : GameModeController
         clickedTileController = null;
     }
 
+    /// <summary>
+    /// The nearest tile under the pointer that is still on the board. Tiles flying to the holder (or merging away)
+    /// pass over the board; a tap on a board tile below one of them must reach the board tile, not be lost on it.
+    /// </summary>
+    private TileController? BoardTileUnderPointer()
+    {
+        var cam = Camera.Main;
+        if (cam is null) return null;
+        var world = cam.ScreenToWorldPoint(Input.PointerPosition);
+        foreach (var hit in Physics.RaycastAll(new Vector2(world.X, world.Y), TileLayerMask()))
+        {
+            var tc = TileController.FromHit(hit);
+            if (tc is not null && tc.IsInBoard) return tc;
+        }
+        return null;
+    }
+
     public void OnClickUp(Vector3 position)
     {
         var held = clickedTileController;
@@ -183,17 +194,9 @@ public sealed class TripleMatchController : GameModeController
         }
         else
         {
-            var hit = InputManager.GetObjectUnderPointer(TileLayerMask());
-            if (hit is null) held!.OnTileClickFailed();
-            else
-            {
-                var under = hit.GetComponentInParent<TileController>();
-                if (under is not null)
-                {
-                    if (ReferenceEquals(under, held)) TakeHeldTile(held!);
-                    else held!.OnTileClickFailed();
-                }
-            }
+            var under = BoardTileUnderPointer();
+            if (ReferenceEquals(under, held)) TakeHeldTile(held!);
+            else held!.OnTileClickFailed();
         }
         clickedTileController = null;
     }

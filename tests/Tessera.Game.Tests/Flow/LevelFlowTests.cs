@@ -121,6 +121,24 @@ public sealed class LevelFlowTests : FlowFixture
     }
 
     [Fact]
+    public void A_tap_on_a_board_tile_reaches_it_while_a_taken_tile_flies_over_it()
+    {
+        StartGame();
+        var free = FreeTiles.ToList();
+        var (flying, target) = (free[0], free[1]);
+        Tap(flying);
+        Assert.True(flying.IsInStack);
+        // Mid-flight the taken tile passes right over the other one, nearer to the camera.
+        var over = target.Transform.Position;
+        flying.Transform.Position = over with { Z = over.Z - 5f };
+        var at = ScreenOf(target);
+        Host.Input.QueuePress(at);
+        Host.Step(Frame);
+        Assert.Contains(target, Downs);
+        Assert.Same(target, Scene.Mode.clickedTileController);
+    }
+
+    [Fact]
     public void A_second_press_while_a_tile_is_held_refuses_it_and_keeps_it_held()
     {
         StartGame();

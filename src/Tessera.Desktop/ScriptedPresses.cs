@@ -14,12 +14,12 @@ public sealed class ScriptedPresses : SceneComponent
     private (Vector2 At, int Frames)? _release;
 
     /// <summary>Parses "Name@Seconds".</summary>
-    public static (string Button, double At) Parse(string spec)
+    public static (string Button, double At) Parse(string text)
     {
-        var at = spec.LastIndexOf('@');
-        if (at <= 0 || !double.TryParse(spec[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-            throw new ArgumentException($"--press expects Name@Seconds, got '{spec}'.");
-        return (spec[..at], s);
+        var at = text.LastIndexOf('@');
+        if (at <= 0 || !double.TryParse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+            throw new ArgumentException($"--press expects Name@Seconds, got '{text}'.");
+        return (text[..at], s);
     }
 
     public void Add(string button, double at) => _pending.Add((button, at));

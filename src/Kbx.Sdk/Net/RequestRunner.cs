@@ -16,7 +16,7 @@ namespace KBX.Internal.Network;
 /// </summary>
 public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
 {
-    private const string AgentHeader = "X-KBX-Agent";
+    internal const string AgentHeader = "X-KBX-Agent";
     private const string RawTag = "InternalHttpWorker";
     private const string FormTag = "InternalHttpWorkerForm";
 
@@ -458,11 +458,12 @@ public sealed class WorkerThreadBackgroundService : IBackgroundRequestService
             Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
         };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
-        request.Headers.TryAddWithoutValidation("X-KBX-Agent", RequestRunner.AgentValue());
+        request.Headers.TryAddWithoutValidation(RequestRunner.AgentHeader, RequestRunner.AgentValue());
+        // Read here, on the caller's thread: the time-out source is process state that tests replace.
+        var timeout = RequestRunner.TimeoutSource(HttpPaths.DefaultTimeout);
         _ = Task.Run(async () =>
         {
-            var result = await RequestRunner.Transfer(request, RequestRunner.TimeoutSource(HttpPaths.DefaultTimeout),
-                readBody: false).ConfigureAwait(false);
+            var result = await RequestRunner.Transfer(request, timeout, readBody: false).ConfigureAwait(false);
             var line = result.TransportError is null
                 ? "Background request to " + url + " sent"
                 : "Background request to " + url + " failed: " + result.TransportError;

@@ -282,6 +282,7 @@ public sealed class DesktopWindow : XGame
     {
         AudioSystem.Backend = null;
         _audio?.Dispose();
+        _renderer?.Dispose();
         _atlas?.Dispose();
         _fonts?.Dispose();
         base.UnloadContent();

@@ -12,7 +12,7 @@ namespace Tessera.Engine.Desktop;
 /// camera, then every canvas in drawing order. Everything goes through one sprite batch in deferred mode, so
 /// consecutive draws from the same atlas page become one draw call. No allocations per frame in steady state.
 /// </summary>
-public sealed class Renderer
+public sealed class Renderer : IDisposable
 {
     private readonly SpriteBatch _batch;
     private readonly SpriteAtlas _atlas;
@@ -309,6 +309,8 @@ public sealed class Renderer
     // ---- colours -------------------------------------------------------------------------------------------
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public void Dispose() => _batch.Dispose();
 
     private static XColor Premultiply(Color c, float alpha)
     {

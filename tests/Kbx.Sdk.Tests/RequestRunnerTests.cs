@@ -177,6 +177,20 @@ public sealed partial class RequestRunnerTests : SdkTest
             IdLine().IsMatch(e.Message) && e.Message.EndsWith("Message: " + o.Error.Error.Message));
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/install")]
+    [InlineData("http://[broken")]
+    public void An_address_that_cannot_be_sent_to_is_reported_as_an_invalid_url(string host)
+    {
+        Settings.Instance.Hosts.InstallRegistration = host;
+
+        var o = Post<GARequest, JsonElement>(RequestType.Ga, Registration());
+        Host.RunFrames(3);
+
+        AssertFailed(o, SDKError.InvalidRequestURL, null, null);
+        Assert.Empty(Services.Received);
+    }
+
     [GeneratedRegex(@"^\[WARN\]KBX/InternalHttpWorkerForm: Invoking request error callback for [0-9a-f-]{36}\. Message: ")]
     private static partial Regex IdLine();
 

@@ -16,7 +16,7 @@ namespace KBX.Internal.Network;
 /// </summary>
 public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
 {
-    private const string AgentHeader = "X-KBX-Agent";
+    internal const string AgentHeader = "X-KBX-Agent";
     private const string RawTag = "InternalHttpWorker";
     private const string FormTag = "InternalHttpWorkerForm";
 
@@ -200,7 +200,7 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
         {
             request = BuildRequest(url, sent, shape, isEncrypted, body, extraHeaders);
         }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
         {
             L.Exception(e, tag);
             Report(error, new RequestError(SDKError.InvalidRequestURL));
@@ -265,7 +265,11 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
     private static HttpRequestMessage BuildRequest(string url, HttpMethod method, TransferShape shape,
         bool isEncrypted, string body, IReadOnlyDictionary<string, string>? extraHeaders)
     {
-        var request = new HttpRequestMessage(method == HttpMethod.Post ? NetHttpMethod.Post : NetHttpMethod.Get, url);
+        // Anything but an absolute http(s) address would only fail later inside the transfer, unreported.
+        var uri = new Uri(url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException("Requests go to http or https addresses only.", nameof(url));
+        var request = new HttpRequestMessage(method == HttpMethod.Post ? NetHttpMethod.Post : NetHttpMethod.Get, uri);
         if (method == HttpMethod.Post)
         {
             var bytes = Encoding.UTF8.GetBytes(body);
@@ -454,11 +458,12 @@ public sealed class WorkerThreadBackgroundService : IBackgroundRequestService
             Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
         };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
-        request.Headers.TryAddWithoutValidation("X-KBX-Agent", RequestRunner.AgentValue());
+        request.Headers.TryAddWithoutValidation(RequestRunner.AgentHeader, RequestRunner.AgentValue());
+        // Read here, on the caller's thread: the time-out source is process state that tests replace.
+        var timeout = RequestRunner.TimeoutSource(HttpPaths.DefaultTimeout);
         _ = Task.Run(async () =>
         {
-            var result = await RequestRunner.Transfer(request, RequestRunner.TimeoutSource(HttpPaths.DefaultTimeout),
-                readBody: false).ConfigureAwait(false);
+            var result = await RequestRunner.Transfer(request, timeout, readBody: false).ConfigureAwait(false);
             var line = result.TransportError is null
                 ? "Background request to " + url + " sent"
                 : "Background request to " + url + " failed: " + result.TransportError;

@@ -43,6 +43,7 @@ public static class UtilityFunctions
     public static List<string> StringToStringList(string? listText) =>
         (listText ?? "").Split(',').ToList();
 
-    private static bool TryParseInt(string text, out int value) =>
+    /// <summary>Invariant integer, white space around it and a leading sign allowed.</summary>
+    public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);
 }

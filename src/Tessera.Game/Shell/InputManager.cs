@@ -30,15 +30,18 @@ public sealed class InputManager : MonoSingleton<InputManager>
 
     protected override void OnUpdate()
     {
-        if (Input.IsPointerOverInterface()) return;
+        var down = Input.GetPointerDown();
+        var up = Input.GetPointerUp();
+        // The interface hit test walks every canvas: only a frame with a transition needs it.
+        if ((!down && !up) || Input.IsPointerOverInterface()) return;
         var p = Input.PointerPosition;
         var position = new Vector3(p.X, p.Y, 0f);
-        if (Input.GetPointerDown())
+        if (down)
         {
             UserButtonDown?.Invoke(position);
             LastClickTime = (float)Time.GameTime;
         }
-        if (Input.GetPointerUp()) UserButtonUp?.Invoke(position);
+        if (up) UserButtonUp?.Invoke(position);
     }
 
     /// <summary>The object whose collider a ray from the main camera through the pointer hits first, or null.</summary>

@@ -10,9 +10,6 @@ namespace Tessera.Game.Shell;
 /// </summary>
 public static class RemoteSettings
 {
-    private const NumberStyles IntegerStyle =
-        NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
-
     /// <summary>One copied key. <see cref="Store"/> returns false when the value is not acceptable.</summary>
     public sealed record Row(string Key, string Default, Func<string, bool> Store);
 
@@ -73,8 +70,7 @@ public static class RemoteSettings
     }
 
     /// <summary>Invariant integer, white space around it and a leading sign allowed.</summary>
-    public static bool TryInt(string text, out int value) =>
-        int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);
+    public static bool TryInt(string text, out int value) => UtilityFunctions.TryParseInt(text, out value);
 
     /// <summary>"true" or "false" in any case, white space around it allowed.</summary>
     public static bool TryBool(string text, out bool value)

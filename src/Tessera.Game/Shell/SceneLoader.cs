@@ -46,7 +46,8 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
         catch (Exception e)
         {
             EngineLog.Error("Remote config fetch could not start: " + e.Message);
-            fetch = Task.FromException(e);
+            // Ends the wait at once; the exception is already reported, so the fault is not passed on.
+            fetch = Task.FromCanceled(new CancellationToken(true));
         }
         fetch.ContinueWith(OnFetchEnded, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
@@ -64,6 +65,8 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
     {
         lock (_completionGate)
         {
+            // Reading the exception observes it; a faulted fetch is otherwise only reported by its status.
+            if (fetch.Exception is { } failure) EngineLog.Warning("Remote config fetch failed: " + failure.GetBaseException().Message);
             if (_isCompleted) return;
             if (!fetch.IsCanceled && !fetch.IsFaulted) EngineLog.Info("Completed");
             switch (_remote.LastFetchStatus)

@@ -49,7 +49,7 @@ public sealed class DesktopRemoteConfig : RemoteConfigValues, IDisposable
             // One fetch at a time: a second request joins the one under way.
             if (_running is { IsCompleted: false }) return _running;
             if (cacheExpiration > TimeSpan.Zero && DateTime.UtcNow - _lastSuccessUtc < cacheExpiration)
-                return _running = Task.Run(() => { });
+                return _running = Task.CompletedTask;
             MarkPending();
             return _running = Task.Run(FetchOnWorker);
         }
@@ -89,9 +89,10 @@ public sealed class DesktopRemoteConfig : RemoteConfigValues, IDisposable
             StoreFetched(values);
             lock (_gate) _lastSuccessUtc = DateTime.UtcNow;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException
-                                      or UnauthorizedAccessException)
+        catch (Exception)
         {
+            // Nobody observes this worker's task: whatever went wrong must end as a failure, never as a fetch
+            // left pending for good.
             StoreFailure(RemoteConfigFailureReason.Error);
         }
     }

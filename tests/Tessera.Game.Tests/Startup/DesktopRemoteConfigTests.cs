@@ -97,6 +97,16 @@ public sealed class DesktopRemoteConfigTests : IDisposable
         Assert.Equal(RemoteConfigFailureReason.Error, rc.LastFailureReason);
     }
 
+    [Fact]
+    public async Task AFetchThatFailsUnexpectedlyEndsAsAFailureNotPending()
+    {
+        var rc = DesktopRemoteConfig.FromEndpoint(new Uri($"http://127.0.0.1:{FreePort()}/backend/config"));
+        rc.Dispose();
+        await rc.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(RemoteConfigFetchStatus.Failure, rc.LastFetchStatus);
+        Assert.Equal(RemoteConfigFailureReason.Error, rc.LastFailureReason);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/config")]

@@ -149,6 +149,7 @@ public sealed class SceneLoaderTests : GameTest
         Host.RunFrames(2);
         Assert.True(InGameScene);
         Assert.DoesNotContain("Completed", log.Messages);
+        Assert.Contains("Remote config fetch failed: socket", log.Messages);
     }
 
     [Fact]

@@ -67,6 +67,7 @@ public static class Program
         }
         finally
         {
+            (RemoteConfig.Current as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

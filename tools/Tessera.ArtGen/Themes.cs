@@ -541,7 +541,8 @@ internal static class Themes
         c.Restore();
         Lollipop(c, 70, 150, 60, "#FF6FAE", -20);
         Lollipop(c, W - 60, H - 170, 70, "#5FCFB5", 15);
-        Lollipop(c, W - 80, 90, 40, "#FFC84A", 30);
+        // Low on the left, clear of the settings button in the top-right corner.
+        Lollipop(c, 70, 880, 40, "#FFC84A", 30);
         SKColor[] sprinkles = [Col.Hex("#FF6FAE"), Col.Hex("#7FD8C0"), Col.Hex("#FFD75E"), Col.Hex("#A98CFF"), Col.Hex("#6EC6FF")];
         Scatter(c, 60, new SKRect(0, 0, W, H), 71, (cv, r, x, y) =>
         {

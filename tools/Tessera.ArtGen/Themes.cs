@@ -541,7 +541,8 @@ internal static class Themes
         c.Restore();
         Lollipop(c, 70, 150, 60, "#FF6FAE", -20);
         Lollipop(c, W - 60, H - 170, 70, "#5FCFB5", 15);
-        Lollipop(c, W - 80, 90, 40, "#FFC84A", 30);
+        // Low on the left, clear of the settings button in the top-right corner.
+        Lollipop(c, 70, 880, 40, "#FFC84A", 30);
         SKColor[] sprinkles = [Col.Hex("#FF6FAE"), Col.Hex("#7FD8C0"), Col.Hex("#FFD75E"), Col.Hex("#A98CFF"), Col.Hex("#6EC6FF")];
         Scatter(c, 60, new SKRect(0, 0, W, H), 71, (cv, r, x, y) =>
         {
@@ -632,7 +633,15 @@ internal static class Themes
 
     private static void Coral(SKCanvas c, float x, float baseY, SKColor colour)
     {
-        var coral = Union(Stroke(Svg($"M{x} {baseY} L{x} {baseY - 60} M{x} {baseY - 30} Q{x - 30} {baseY - 40} {x - 32} {baseY - 70} M{x} {baseY - 40} Q{x + 28} {baseY - 44} {x + 30} {baseY - 80}"), 12));
+        // A branching fan with rounded tips, so it reads as coral rather than a bare fork.
+        float y = baseY;
+        var branches = Stroke(Svg(
+            $"M{x} {y} L{x} {y - 58} " +
+            $"M{x} {y - 24} Q{x - 26} {y - 30} {x - 28} {y - 58} M{x - 27} {y - 44} Q{x - 40} {y - 50} {x - 40} {y - 68} " +
+            $"M{x} {y - 34} Q{x + 24} {y - 38} {x + 26} {y - 72} M{x + 25} {y - 54} Q{x + 38} {y - 58} {x + 38} {y - 80} " +
+            $"M{x} {y - 50} Q{x - 12} {y - 60} {x - 12} {y - 76}"), 10);
+        var coral = Union(branches, Circle(x, y - 58, 6.5f), Circle(x - 28, y - 58, 6.5f), Circle(x - 40, y - 68, 6f),
+            Circle(x + 26, y - 72, 6.5f), Circle(x + 38, y - 80, 6f), Circle(x - 12, y - 76, 6f));
         using var p = Fx.Fill(Col.A(colour, 0.85f));
         c.DrawPath(coral, p);
         Fx.InnerEdge(c, coral, -2, -2, 2, Col.A(SKColors.White, 0.35f));

@@ -255,7 +255,7 @@ public static class GameUi
             TextOutline);
 
         SettingsScreen? screen = s;
-        exit = UiBuild.Button("ExitButton", panel, "ui_close", UiBuild.TopRight, new Vector2(-40, -40),
+        exit = UiBuild.Button("ExitButton", panel, "ui_close", UiBuild.TopRight, new Vector2(-40, -150),
             new Vector2(150, 150), () => screen.OnExitButtonDown());
 
         sound = Switch(panel, "Sound", "SOUND", "ui_icon_sound", 250, () => screen.OnSoundButtonDown(),

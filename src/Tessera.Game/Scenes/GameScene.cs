@@ -17,10 +17,16 @@ public static class GameScene
     public const float CameraZ = -10f;
 
     /// <summary>
-    /// The holder's centre. The camera fitting keeps at least 34 world units of view below the board's centre on a
-    /// portrait screen and the tallest layouts reach 16 units down, so the holder sits in the gap between.
+    /// The holder's centre. The camera fitting keeps at least 34 world units of view below the screen's centre on a
+    /// portrait screen; the holder sits just above the booster bar.
     /// </summary>
     public static readonly Vector3 HolderPosition = new(0f, -23f, 0f);
+
+    /// <summary>
+    /// The board's root. Layouts are centred on it; the tallest (21 rows) reach 22 units either way, so the root sits
+    /// a little above the screen's centre, where the room between the level label and the holder is centred.
+    /// </summary>
+    public static readonly Vector3 BoardPosition = new(0f, 3f, 0f);
 
     public static void Register(EngineHost host) => host.Scenes.Register(BuildIndex, Name, _ => Build());
 
@@ -44,6 +50,7 @@ public static class GameScene
             new SceneObject("Background").AddComponent<BackGroundManager>();
 
             var boardObject = new SceneObject("Board");
+            boardObject.Transform.Position = BoardPosition;
             var board = boardObject.AddComponent<TileBoardController>();
             board.tileTemplate = Templates.Get(TileTemplates.TileTemplateName);
 

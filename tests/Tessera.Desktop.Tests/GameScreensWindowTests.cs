@@ -47,7 +47,7 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
         Assert_(png, 70, 945, (r, g, b) => r > 150 && g < 110 && b < 110, "hint button body");
         Assert_(png, 120, 888, (r, g, b) => r > 190 && g < 100, "count badge");
         Assert_(png, 150, 80, (r, g, b) => b > 90 && r < 140 && g < 90, "level plate");
-        Assert_(png, 300, 580, (r, g, b) => r > 200 && g > 170 && b > 140, "hand over the marked tile");
+        Assert_(png, 300, 545, (r, g, b) => r > 200 && g > 170 && b > 140, "hand over the marked tile");
     }
 
     [Fact]

@@ -85,9 +85,10 @@ public static class GameUi
 
     // ---- screens -------------------------------------------------------------------------------------------
 
-    private static T Screen<T>(SceneObject parent, int sortingOrder) where T : Screen, new()
+    /// <summary>A screen object: its own canvas (off until opened), a transparent canvas group and the component.</summary>
+    internal static T Screen<T>(SceneObject parent, int sortingOrder, string? name = null) where T : Screen, new()
     {
-        var o = new SceneObject(typeof(T).Name, parent.Transform);
+        var o = new SceneObject(name ?? typeof(T).Name, parent.Transform);
         var canvas = o.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         var group = o.AddComponent<CanvasGroup>();

@@ -38,21 +38,10 @@ public static class ResultScreensBuilder
         };
     }
 
-    /// <summary>A screen object: its own canvas (off until opened), a transparent canvas group and the component.</summary>
     private static (T screen, SceneObject root) ScreenObject<T>(SceneObject uiRoot, string name, int order) where T : Screen, new()
     {
-        var o = new SceneObject(name, uiRoot.Transform);
-        var canvas = o.AddComponent<Canvas>();
-        canvas.SortingOrder = order;
-        var group = o.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.Interactable = false;
-        group.BlocksRaycasts = false;
-        var screen = o.AddComponent<T>();
-        screen.canvas = canvas;
-        screen.canvasGroup = group;
-        canvas.Enabled = false;
-        return (screen, o);
+        var screen = GameUi.Screen<T>(uiRoot, order, name);
+        return (screen, screen.SceneObject);
     }
 
     private static void Hidden<T>(SceneObject uiRoot, string name, int order) where T : Screen, new()

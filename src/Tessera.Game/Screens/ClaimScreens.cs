@@ -68,17 +68,8 @@ public abstract class ClaimScreen : Screen
     {
         var rect = claimButton?.SceneObject.GetComponent<LayoutRect>();
         if (rect is not null) s.Insert(at, rect.ScaleUniform(1f, 1f).SetEase(buttonAnimationCurve));
-        s.InsertCallback(at + 0.28f, () =>
-        {
-            buttonParticleSystemBoard.PlayIfAlive();
-            buttonParticlePowerUp.PlayIfAlive();
-        });
-        s.InsertCallback(at + 0.5f, () => buttonParticleSystemBoard2.PlayIfAlive());
-        s.InsertCallback(at + 0.6f, () =>
-        {
-            buttonParticleSystemExplode.PlayIfAlive();
-            buttonParticleSystemExplode2.PlayIfAlive();
-        });
+        ResultTweens.InsertButtonBursts(s, at, buttonParticleSystemBoard, buttonParticlePowerUp,
+            buttonParticleSystemBoard2, buttonParticleSystemExplode, buttonParticleSystemExplode2);
         s.OnComplete(() =>
         {
             if (IsOpen && claimButton.Alive()) claimButton!.Interactable = true;

@@ -44,6 +44,23 @@ public static class ResultTweens
         if (e.Alive()) e!.Stop();
     }
 
+    /// <summary>The bursts that follow a result button's pop-in started at <paramref name="at"/>.</summary>
+    public static void InsertButtonBursts(Sequence s, float at, ParticleEmitter? board, ParticleEmitter? powerUp,
+        ParticleEmitter? board2, ParticleEmitter? explode, ParticleEmitter? explode2)
+    {
+        s.InsertCallback(at + 0.28f, () =>
+        {
+            board.PlayIfAlive();
+            powerUp.PlayIfAlive();
+        });
+        s.InsertCallback(at + 0.5f, () => board2.PlayIfAlive());
+        s.InsertCallback(at + 0.6f, () =>
+        {
+            explode.PlayIfAlive();
+            explode2.PlayIfAlive();
+        });
+    }
+
     /// <summary>
     /// An endless turn of 360 degrees every <paramref name="period"/> seconds. A running turn of the same
     /// rectangle is kept, so repeated openings show one rotation.

@@ -243,17 +243,8 @@ public sealed class WinScreen : Screen
     private void AppendButton(Sequence s, float at)
     {
         if (newLevelImage.Alive()) s.Insert(at, newLevelImage!.ScaleUniform(1f, 1f).SetEase(buttonAnimationCurve));
-        s.InsertCallback(at + 0.28f, () =>
-        {
-            buttonParticleSystemBoard.PlayIfAlive();
-            buttonParticlePowerUp.PlayIfAlive();
-        });
-        s.InsertCallback(at + 0.5f, () => buttonParticleSystemBoard2.PlayIfAlive());
-        s.InsertCallback(at + 0.6f, () =>
-        {
-            buttonParticleSystemExplode.PlayIfAlive();
-            buttonParticleSystemExplode2.PlayIfAlive();
-        });
+        ResultTweens.InsertButtonBursts(s, at, buttonParticleSystemBoard, buttonParticlePowerUp,
+            buttonParticleSystemBoard2, buttonParticleSystemExplode, buttonParticleSystemExplode2);
         s.InsertCallback(at + 1f, () => SetButtonReady(true));
     }
 

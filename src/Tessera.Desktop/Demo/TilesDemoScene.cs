@@ -2,9 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Common;
+using Tessera.Game.Feedback;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 using GameBoard = Tessera.Game.Board.Board;
 
 namespace Tessera.Desktop.Demo;

@@ -329,6 +329,7 @@ public sealed class EngineHost
         }
         c.StopAllRoutines();
         if (c.Created) Guard(c, static x => x.OnDestroy(), "destroy");
+        Guard(c, static x => x.Unlisten(), "unlisten");
         if (detach) c.SceneObject.RemoveComponent(c);
         _liveDirty = true;
     }

@@ -19,6 +19,7 @@ public abstract class SceneComponent
     internal bool Destroyed;
     internal bool DestroyCalled;
     internal List<Routine>? Routines;
+    private List<Action>? _unlisten;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -79,6 +80,27 @@ public abstract class SceneComponent
         (Routines ??= new()).Add(r);
         host.Routines.Start(r);
         return r;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="subscribe"/> now and <paramref name="unsubscribe"/> when this component is destroyed
+    /// (after its <see cref="OnDestroy"/>), so a static event never keeps a dead component listening.
+    /// </summary>
+    protected void Listen(Action subscribe, Action unsubscribe)
+    {
+        ArgumentNullException.ThrowIfNull(subscribe);
+        ArgumentNullException.ThrowIfNull(unsubscribe);
+        if (Destroyed) return;
+        subscribe();
+        (_unlisten ??= new()).Add(unsubscribe);
+    }
+
+    internal void Unlisten()
+    {
+        if (_unlisten is null) return;
+        var all = _unlisten;
+        _unlisten = null;
+        foreach (var u in all) u();
     }
 
     public void StopRoutine(Routine? routine) => routine?.Stop();

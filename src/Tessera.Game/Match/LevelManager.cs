@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
-using Tessera.Game.Screens;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Match;
 
@@ -154,9 +153,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     public void LevelWon()
     {
         if (levelState != LevelState.InLevel) return;
-        var ui = UIContainer.Instance;
-        ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0.2f));
-        ui?.OpenScreen(UIContainer.WinScreen, default);
+        LevelEvents.RaiseLevelEnded(LevelState.LevelWon);
         levelState = LevelState.LevelWon;
         EngineLog.Info($"Level {PlayerProgress.Progress + 1} won.");
         LevelEvents.RaiseLevelWon();
@@ -167,18 +164,11 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         if (levelState != LevelState.InLevel) return;
         EngineLog.Info($"Level {PlayerProgress.Progress + 1} failed.");
         LevelEvents.RaiseLevelLost();
-        var ui = UIContainer.Instance;
-        ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0f));
-        ui?.OpenScreen(UIContainer.FailScreen, default);
+        LevelEvents.RaiseLevelEnded(LevelState.LevelFailed);
         levelState = LevelState.LevelFailed;
     }
 
-    public void OnReviveUsed()
-    {
-        var ui = UIContainer.Instance;
-        ui?.CloseScreen(UIContainer.FailScreen, new CloseScreenArguments(0f));
-        ui?.OpenScreen(UIContainer.PlayScreen, new ScreenArguments(PlayerProgress.Progress));
-    }
+    public void OnReviveUsed() => LevelEvents.RaiseLevelResumed(PlayerProgress.Progress);
 
     public void OnRewindUsed() => levelState = LevelState.InLevel;
 
@@ -202,20 +192,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         return false;
     }
 
-    private static int EloEffect()
-    {
-        var elo = SceneObject.FindObjectOfType<EloSystemManager>();
-        return elo is null
-            ? EloSystemManager.EloEffect(EloSystemVariables.CurrentElo, EloSystemVariables.StartingElo,
-                EloSystemVariables.IconCountChangeStep)
-            : elo.GetEloEffectOnUniqueIconCount();
-    }
+    private static int EloEffect() => EloSystemVariables.IconCountEffect;
 
-    private static void FitCamera(Vector4 extent)
-    {
-        var settings = BoardSettingsContainer.Current;
-        var camera = SceneObject.FindObjectOfType<CameraController>();
-        if (settings is null || camera is null) return;
-        camera.SetOrthographicCameraSizeForDifferentRatio(extent, settings, GameSettings.MaxCameraSize);
-    }
+    /// <summary>The camera listens and sizes itself to the extent.</summary>
+    private static void FitCamera(Vector4 extent) => LevelEvents.RaiseBoardExtentChanged(extent);
 }

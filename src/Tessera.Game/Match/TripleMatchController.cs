@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Match;
 
@@ -135,7 +135,7 @@ public sealed class TripleMatchController : GameModeController
         var lm = LevelManager.Instance;
         if (lm is null || lm.levelState != LevelState.InLevel) return;
         // The board is being dealt anew behind its slide-out: no tile may leave it now.
-        if (Progression.Boosters.BoostersManager.IsRedealing) return;
+        if (BoardRedeal.IsRedealing) return;
 
         if (clickedTileController.Alive())
         {
@@ -208,7 +208,7 @@ public sealed class TripleMatchController : GameModeController
     private void TakeHeldTile(TileController tc)
     {
         if (!tc.IsInBoard) return;
-        if (Progression.Boosters.BoostersManager.IsRedealing)
+        if (BoardRedeal.IsRedealing)
         {
             tc.OnTileClickFailed();
             return;

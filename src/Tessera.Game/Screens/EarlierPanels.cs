@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Common;
 using Tessera.Game.Match;
-using Tessera.Game.Shell;
+using Tessera.Game.Presentation;
 
 namespace Tessera.Game.Screens;
 

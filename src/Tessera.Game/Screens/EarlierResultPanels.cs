@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Match;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -87,7 +85,6 @@ public sealed class FailScreenController : SceneComponent
 
     public void OnRestartButtonPressed()
     {
-        LevelManager.Instance?.RestartLevel();
-        AdsManager.ShowInter();
+        LevelFlow.Restart();
     }
 }

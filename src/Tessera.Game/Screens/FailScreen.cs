@@ -3,9 +3,8 @@ using System.Numerics;
 using KBX.Ads;
 using Tessera.Engine;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
 using Tessera.Game.Progression.Boosters;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -101,9 +100,7 @@ public sealed class FailScreen : Screen
     public void OnRestartButtonDown()
     {
         if (!IsOpen) return;
-        UIContainer.Instance?.CloseScreen(UIContainer.FailScreen, default);
-        LevelManager.Instance?.RestartLevel();
-        AdsManager.ShowInter();
+        LevelFlow.Restart(UIContainer.FailScreen);
     }
 
     internal void SetLevelLabel(int progress)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
 
 namespace Tessera.Game.Screens;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tessera.Engine;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using KBX.Ads;
 using Tessera.Engine;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
 using Tessera.Game.Progression.Boosters;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 

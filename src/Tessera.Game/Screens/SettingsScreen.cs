@@ -1,7 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.Match;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -80,9 +78,7 @@ public sealed class SettingsScreen : Screen
 
     public void OnRestartButtonClickDown()
     {
-        UIContainer.Instance?.CloseScreen(UIContainer.SettingsScreen, default);
-        LevelManager.Instance?.RestartLevel();
-        AdsManager.ShowInter();
+        LevelFlow.Restart(UIContainer.SettingsScreen);
     }
 
     public void OnPrivacyPolicyButtonDown() => PrivacyPolicy.Open();
@@ -118,8 +114,7 @@ public sealed class SettingsUIController : SceneComponent
 
     public void OnRestartButtonClickDown()
     {
-        LevelManager.Instance?.RestartLevel();
-        AdsManager.ShowInter();
+        LevelFlow.Restart();
     }
 
     public void OnSoundButtonDown()

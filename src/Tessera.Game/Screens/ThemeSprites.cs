@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 

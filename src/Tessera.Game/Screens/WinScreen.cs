@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Match;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -264,9 +262,7 @@ public sealed class WinScreen : Screen
         _nextPressed = true;
         SetButtonReady(false);
         sequence?.Kill();
-        UIContainer.Instance?.CloseScreen(UIContainer.WinScreen, default);
-        LevelManager.Instance?.ActivateNextLevel();
-        AdsManager.ShowInter();
+        LevelFlow.Next(UIContainer.WinScreen);
     }
 
     /// <summary>Whether the next-level button takes a press now.</summary>

@@ -3,7 +3,7 @@ using Tessera.Game.Match;
 using Tessera.Game.Progression;
 using Tessera.Game.Scenes;
 using Tessera.Game.Screens;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 using Tessera.Platform;
 using Xunit;
 

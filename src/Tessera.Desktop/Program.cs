@@ -3,6 +3,7 @@ using System.Globalization;
 using Tessera.Desktop.Demo;
 using Tessera.Engine;
 using Tessera.Engine.Desktop;
+using Tessera.Game.Match;
 using Tessera.Game.Scenes;
 using Tessera.Platform;
 
@@ -33,6 +34,7 @@ public static class Program
         services.InstallPreferenceStore();
         services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         ApplySettings(cl);
+        LevelSeed.Pending = cl.Seed;
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
             ?? services.RemoteConfigEndpoint?.AbsoluteUri);

@@ -12,6 +12,9 @@ public static class Utility
     /// <summary>The calling thread's generator.</summary>
     public static Random ThreadRandom => Source.Value!;
 
+    /// <summary>Replaces the calling thread's generator by one seeded with <paramref name="seed"/> (a replayable level).</summary>
+    public static void SeedThisThread(int seed) => Source.Value = new Random(seed);
+
     /// <summary>In-place Fisher–Yates shuffle.</summary>
     public static void Shuffle<T>(IList<T> list) => Shuffle(list, ThreadRandom);
 

@@ -125,13 +125,14 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         if (!GameSettings.IsTest && !SkipMissingLayouts()) return;
         if (GameSettings.IsTest) ThemeManager.SetTheme(ThemeManager.CurrentThemeId, true);
 
+        var seed = LevelSeed.Begin();
         if (gameMode.Alive()) gameMode!.StartLevel(CurrentLevelProperty);
         else EngineLog.Error("LevelManager has no game mode; the level has no board.");
         levelState = LevelState.InLevel;
 
         var layout = BoardLayoutData.GetBoardLayoutWithLevelId(CurrentBoardShapeId);
         FitCamera(layout?.EvaluateBoard() ?? Vector4.Zero);
-        EngineLog.Info($"Level {PlayerProgress.Progress + 1} started (layout {CurrentBoardShapeId}).");
+        EngineLog.Info($"Level {PlayerProgress.Progress + 1} started (layout {CurrentBoardShapeId}, seed {seed}).");
         LevelEvents.RaiseLevelStarted(PlayerProgress.Progress);
     }
 

@@ -95,6 +95,9 @@ public abstract class SceneComponent
         (_unlisten ??= new()).Add(unsubscribe);
     }
 
+    /// <summary>Whether <see cref="Listen"/> has subscribed something that is still to be removed.</summary>
+    protected bool IsListening => _unlisten is not null;
+
     internal void Unlisten()
     {
         if (_unlisten is null) return;

@@ -53,12 +53,11 @@ public sealed class ParticlesManager : MonoSingleton<ParticlesManager>
     {
         var template = ParticleContainer.DefaultParticles?.MergeTemplate;
         if (template is not null) MergeAnimPool = new PoolController(template, PoolSize, PoolName);
-        TileController.AtileMerged += OnTileMerged;
+        Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
     }
 
     protected override void OnDestroy()
     {
-        TileController.AtileMerged -= OnTileMerged;
         if (MergeAnimPool is not null) SceneObject.Destroy(MergeAnimPool.Container);
     }
 

@@ -26,18 +26,10 @@ public sealed class SoundManager : SceneComponent
 
     protected override void OnCreate()
     {
-        TileController.ATileClickedDown += OnTileClickedDown;
-        TileController.ATileClickedUp += OnTileClickedUp;
-        TileController.ATileClickedFail += OnTileClickedFail;
-        TileController.AtileMerged += OnTileMerged;
-    }
-
-    protected override void OnDestroy()
-    {
-        TileController.ATileClickedDown -= OnTileClickedDown;
-        TileController.ATileClickedUp -= OnTileClickedUp;
-        TileController.ATileClickedFail -= OnTileClickedFail;
-        TileController.AtileMerged -= OnTileMerged;
+        Listen(() => TileController.ATileClickedDown += OnTileClickedDown, () => TileController.ATileClickedDown -= OnTileClickedDown);
+        Listen(() => TileController.ATileClickedUp += OnTileClickedUp, () => TileController.ATileClickedUp -= OnTileClickedUp);
+        Listen(() => TileController.ATileClickedFail += OnTileClickedFail, () => TileController.ATileClickedFail -= OnTileClickedFail);
+        Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
     }
 
     private void OnTileClickedDown(TileController tc)

@@ -77,10 +77,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     protected override void OnCreate()
     {
         Application.TargetFrameRate = 60;
-        LevelEvents.ReviveUsed += OnReviveUsed;
+        Listen(() => LevelEvents.ReviveUsed += OnReviveUsed, () => LevelEvents.ReviveUsed -= OnReviveUsed);
     }
-
-    protected override void OnDestroy() => LevelEvents.ReviveUsed -= OnReviveUsed;
 
     protected override void OnEnable()
     {

@@ -34,31 +34,19 @@ public sealed class TripleMatchController : GameModeController
 
     static TripleMatchController() => StaticState.Register(() => TileMovedToStack = null);
 
-    private bool _listening;
-
     public static int vertcalStackCapacity => GameSettings.StackSize;
     public static int groupSize => GameSettings.GroupSize;
     public static float TileSpeed => GameSettings.TileSpeed;
 
     protected override void OnEnable()
     {
-        if (_listening) return;
-        _listening = true;
-        InputManager.UserButtonDown += OnClickDown;
-        InputManager.UserButtonUp += OnClickUp;
-        TileController.AtileMerged += OnTileMerged;
-        HorizontalStackController.OnStackOverShoot += OnStackOverShoot;
+        if (IsListening) return;
+        Listen(() => InputManager.UserButtonDown += OnClickDown, () => InputManager.UserButtonDown -= OnClickDown);
+        Listen(() => InputManager.UserButtonUp += OnClickUp, () => InputManager.UserButtonUp -= OnClickUp);
+        Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
+        Listen(() => HorizontalStackController.OnStackOverShoot += OnStackOverShoot, () => HorizontalStackController.OnStackOverShoot -= OnStackOverShoot);
         if (tileTemplate is not null) TileController.TilePool = new PoolController(tileTemplate, 10, TilePoolName);
         TileTypes.CurrentTileTypes = tileTypes;
-    }
-
-    protected override void OnDestroy()
-    {
-        InputManager.UserButtonDown -= OnClickDown;
-        InputManager.UserButtonUp -= OnClickUp;
-        TileController.AtileMerged -= OnTileMerged;
-        HorizontalStackController.OnStackOverShoot -= OnStackOverShoot;
-        _listening = false;
     }
 
     public override void StartLevel(LevelProperty levelProperty)

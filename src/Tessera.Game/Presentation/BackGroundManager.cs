@@ -16,14 +16,8 @@ public sealed class BackGroundManager : SceneComponent
 
     protected override void OnCreate()
     {
-        ThemeManager.ThemeChanged += OnThemeChanged;
-        ThemeManager.ThemePrepare += OnThemePrepare;
-    }
-
-    protected override void OnDestroy()
-    {
-        ThemeManager.ThemeChanged -= OnThemeChanged;
-        ThemeManager.ThemePrepare -= OnThemePrepare;
+        Listen(() => ThemeManager.ThemeChanged += OnThemeChanged, () => ThemeManager.ThemeChanged -= OnThemeChanged);
+        Listen(() => ThemeManager.ThemePrepare += OnThemePrepare, () => ThemeManager.ThemePrepare -= OnThemePrepare);
     }
 
     private void OnThemeChanged(ThemeData data, bool initial)

@@ -9,14 +9,8 @@ public sealed class EloSystemManager : MonoSingleton<EloSystemManager>
 {
     protected override void OnCreate()
     {
-        LevelManager.LevelWonEvent += OnLevelWon;
-        LevelManager.LevelLostEvent += OnLevelLost;
-    }
-
-    protected override void OnDestroy()
-    {
-        LevelManager.LevelWonEvent -= OnLevelWon;
-        LevelManager.LevelLostEvent -= OnLevelLost;
+        Listen(() => LevelManager.LevelWonEvent += OnLevelWon, () => LevelManager.LevelWonEvent -= OnLevelWon);
+        Listen(() => LevelManager.LevelLostEvent += OnLevelLost, () => LevelManager.LevelLostEvent -= OnLevelLost);
     }
 
     public void OnLevelWon() => EloSystemVariables.CurrentElo = EloSystemVariables.CurrentElo + EloSystemVariables.WinStep;

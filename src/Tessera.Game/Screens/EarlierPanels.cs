@@ -149,21 +149,12 @@ public class UiPositionDependentObject : SceneComponent
     public LayoutRect? refRectTransfom;
     public Vector3 offsetVector;
     public bool animation;
-    private bool _subscribed;
-
     protected override void OnCreate()
     {
-        LevelManager.LevelStarted += OnLevelStarted;
-        _subscribed = true;
+        Listen(() => LevelManager.LevelStarted += OnLevelStarted, () => LevelManager.LevelStarted -= OnLevelStarted);
     }
 
     protected override void OnStart() => MoveToDesiredPos();
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed) LevelManager.LevelStarted -= OnLevelStarted;
-        _subscribed = false;
-    }
 
     public virtual void OnLevelStarted(int li) => MoveToDesiredPos();
 

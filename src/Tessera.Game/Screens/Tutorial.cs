@@ -16,8 +16,6 @@ public sealed class TutorialController : SceneComponent, ITutorialGate
     public bool _isTutorialActive;
     public List<TileController> TilesToClick = new();
 
-    private bool _subscribed;
-
     public bool isTutorialActive => _isTutorialActive;
 
     /// <summary>Whether the current level is the tutorial level.</summary>
@@ -26,14 +24,7 @@ public sealed class TutorialController : SceneComponent, ITutorialGate
 
     protected override void OnCreate()
     {
-        LevelManager.LevelStarted += OnLevelStarted;
-        _subscribed = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed) LevelManager.LevelStarted -= OnLevelStarted;
-        _subscribed = false;
+        Listen(() => LevelManager.LevelStarted += OnLevelStarted, () => LevelManager.LevelStarted -= OnLevelStarted);
     }
 
     // A restart or the next level begins without the old marks; Initialize follows a second later.

@@ -92,30 +92,30 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     /// <summary>Reads every order text; a text that does not parse falls back to the built-in order.</summary>
     public void ParseOrders()
     {
-        var levels = UtilityFunctions.StringToLevelPropertyList(GameSettings.LevelOrderWithDifficulty);
+        var levels = SettingsTable.LevelOrderWithDifficulty.Values;
         if (levels is not { Count: > 0 })
         {
             EngineLog.Error($"Level order \"{GameSettings.LevelOrderWithDifficulty}\" does not parse; using the built-in order.");
-            levels = UtilityFunctions.StringToLevelPropertyList(GameSettings.DefaultLevelOrderWithDifficulty)!;
+            levels = SettingsTable.LevelOrderWithDifficulty.DefaultValues!;
         }
-        LevelOrder = levels;
+        LevelOrder = levels.ToList();
 
-        var icons = UtilityFunctions.StringToIntList(GameSettings.IconCountOrderText);
+        var icons = SettingsTable.IconCountOrderText.Values;
         if (icons is not { Count: > 0 })
         {
             EngineLog.Error($"Icon count order \"{GameSettings.IconCountOrderText}\" does not parse; using the built-in order.");
-            icons = UtilityFunctions.StringToIntList(GameSettings.DefaultIconCountOrderText)!;
+            icons = SettingsTable.IconCountOrderText.DefaultValues!;
         }
-        UniqueIconOrder = icons;
+        UniqueIconOrder = icons.ToList();
 
-        var unlocks = UtilityFunctions.StringToIntList(TileTypeProgress.TileTypesToClaimListString);
+        var unlocks = SettingsTable.TileTypesToClaimListString.Values;
         if (unlocks is null)
             EngineLog.Error($"Icon unlock order \"{TileTypeProgress.TileTypesToClaimListString}\" does not parse; keeping the built-in order.");
         else
-            TileTypeProgress.TileTypesToClaimList = unlocks;
+            TileTypeProgress.TileTypesToClaimList = unlocks.ToList();
 
-        GiftManager.GiftBoxClaimTileTypeOrder = UtilityFunctions.StringToIntList(GiftManager.GiftBoxClaimTileTypeOrderString);
-        ThemeManager.ThemeOrder = UtilityFunctions.StringToIntList(GameSettings.ThemeOrderText);
+        GiftManager.GiftBoxClaimTileTypeOrder = SettingsTable.GiftBoxClaimTileTypeOrderString.Values?.ToList();
+        ThemeManager.ThemeOrder = SettingsTable.ThemeOrderText.Values?.ToList();
     }
 
     public void StartLevel()

@@ -6,12 +6,12 @@ namespace Tessera.Game.Screens;
 /// <summary>Where the privacy policy lives; a stored setting so that it can change without a release.</summary>
 public static class PrivacyPolicy
 {
-    public const string DefaultUrl = "https://tessera-game.example/privacy";
+    public const string DefaultUrl = SettingsTable.DefaultPrivacyPolicyUrl;
 
     public static string Url
     {
-        get => PreferenceStore.GetString("PrivacyPolicyUrl", DefaultUrl);
-        set => PreferenceStore.SetString("PrivacyPolicyUrl", value);
+        get => SettingsTable.PrivacyPolicyUrl.Value;
+        set => SettingsTable.PrivacyPolicyUrl.Value = value;
     }
 
     /// <summary>Opens the page in the browser; anything but an absolute http or https address is refused.</summary>

@@ -126,7 +126,7 @@ public sealed class WinScreen : Screen
         var progress = PlayerProgress.Progress;
         SetText(levelCompletedText, "LEVEL " + Num(progress + 1) + " COMPLETED");
         SetText(nextLevelText, "LEVEL " + Num(progress + 2));
-        var messages = UtilityFunctions.StringToStringList(GameSettings.CongratsMessages);
+        var messages = SettingsTable.CongratsMessages.Values!;
         var message = messages.Count == 0 ? "" : messages[GameRandom.Range(0, messages.Count)];
         SetText(congratsText, message.ToUpperInvariant());
         SetText(giftProgressText, Num(gift.Z - 1) + "/" + Num(gift.W));

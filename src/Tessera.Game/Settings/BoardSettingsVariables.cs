@@ -9,8 +9,8 @@ public static class BoardSettingsVariables
 
     public static int BoardSettingsId
     {
-        get => PreferenceStore.GetInt(BoardSettingsIdKey, 1);
-        set => PreferenceStore.SetInt(BoardSettingsIdKey, value);
+        get => SettingsTable.BoardSettingsId.Value;
+        set => SettingsTable.BoardSettingsId.Value = value;
     }
 }
 
@@ -25,10 +25,10 @@ public static class StackVariables
 
     public static int StackType
     {
-        get => PreferenceStore.GetInt(StackTypeKey, 1);
+        get => SettingsTable.StackType.Value;
         set
         {
-            PreferenceStore.SetInt(StackTypeKey, value);
+            SettingsTable.StackType.Value = value;
             StackTypeChanged?.Invoke(value);
         }
     }

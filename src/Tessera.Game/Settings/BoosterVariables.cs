@@ -42,56 +42,56 @@ public static class BoosterVariables
 {
     public static int InitialHintCount
     {
-        get => PreferenceStore.GetInt("InitialHintCount", 3);
-        set => PreferenceStore.SetInt("InitialHintCount", value);
+        get => SettingsTable.InitialHintCount.Value;
+        set => SettingsTable.InitialHintCount.Value = value;
     }
 
     public static int CurrentHintCount
     {
-        get => PreferenceStore.GetInt("CurrentHintCount", InitialHintCount);
-        set => PreferenceStore.SetInt("CurrentHintCount", value);
+        get => SettingsTable.CurrentHintCount.Value;
+        set => SettingsTable.CurrentHintCount.Value = value;
     }
 
     public static int RewardedHintReward
     {
-        get => PreferenceStore.GetInt("RewardedHintReward", 1);
-        set => PreferenceStore.SetInt("RewardedHintReward", value);
+        get => SettingsTable.RewardedHintReward.Value;
+        set => SettingsTable.RewardedHintReward.Value = value;
     }
 
     public static int InitialShuffleCount
     {
-        get => PreferenceStore.GetInt("InitialShuffleCount", 3);
-        set => PreferenceStore.SetInt("InitialShuffleCount", value);
+        get => SettingsTable.InitialShuffleCount.Value;
+        set => SettingsTable.InitialShuffleCount.Value = value;
     }
 
     public static int CurrentShuffleCount
     {
-        get => PreferenceStore.GetInt("CurrentShuffleCount", InitialShuffleCount);
-        set => PreferenceStore.SetInt("CurrentShuffleCount", value);
+        get => SettingsTable.CurrentShuffleCount.Value;
+        set => SettingsTable.CurrentShuffleCount.Value = value;
     }
 
     public static int RewardedShuffleReward
     {
-        get => PreferenceStore.GetInt("RewardedShuffleReward", 1);
-        set => PreferenceStore.SetInt("RewardedShuffleReward", value);
+        get => SettingsTable.RewardedShuffleReward.Value;
+        set => SettingsTable.RewardedShuffleReward.Value = value;
     }
 
     public static int InitiaUndoCount
     {
-        get => PreferenceStore.GetInt("InitiaUndoCount", 3);
-        set => PreferenceStore.SetInt("InitiaUndoCount", value);
+        get => SettingsTable.InitiaUndoCount.Value;
+        set => SettingsTable.InitiaUndoCount.Value = value;
     }
 
     public static int CurrentUndoCount
     {
-        get => PreferenceStore.GetInt("CurrentUndoCount", InitiaUndoCount);
-        set => PreferenceStore.SetInt("CurrentUndoCount", value);
+        get => SettingsTable.CurrentUndoCount.Value;
+        set => SettingsTable.CurrentUndoCount.Value = value;
     }
 
     public static int RewardedUndoReward
     {
-        get => PreferenceStore.GetInt("RewardedUndoReward", 1);
-        set => PreferenceStore.SetInt("RewardedUndoReward", value);
+        get => SettingsTable.RewardedUndoReward.Value;
+        set => SettingsTable.RewardedUndoReward.Value = value;
     }
 
     public static void ClaimBoosterGift(GiftData giftData)

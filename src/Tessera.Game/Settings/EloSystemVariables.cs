@@ -8,50 +8,44 @@ public static class EloSystemVariables
     /// <summary>Clamped on write: first to <see cref="MaxElo"/>, then to <see cref="MinElo"/>.</summary>
     public static float CurrentElo
     {
-        get => PreferenceStore.GetFloat("CurrentElo", StartingElo);
-        set
-        {
-            var v = value;
-            if (v > MaxElo) v = MaxElo;
-            if (v < MinElo) v = MinElo;
-            PreferenceStore.SetFloat("CurrentElo", v);
-        }
+        get => SettingsTable.CurrentElo.Value;
+        set => SettingsTable.CurrentElo.Value = value;
     }
 
     public static float StartingElo
     {
-        get => PreferenceStore.GetFloat("StartingElo", 0f);
-        set => PreferenceStore.SetFloat("StartingElo", value);
+        get => SettingsTable.StartingElo.Value;
+        set => SettingsTable.StartingElo.Value = value;
     }
 
     public static float WinStep
     {
-        get => PreferenceStore.GetFloat("WinStep", 5f);
-        set => PreferenceStore.SetFloat("WinStep", value);
+        get => SettingsTable.WinStep.Value;
+        set => SettingsTable.WinStep.Value = value;
     }
 
     public static float LooseStep
     {
-        get => PreferenceStore.GetFloat("LooseStep", 5f);
-        set => PreferenceStore.SetFloat("LooseStep", value);
+        get => SettingsTable.LooseStep.Value;
+        set => SettingsTable.LooseStep.Value = value;
     }
 
     public static float IconCountChangeStep
     {
-        get => PreferenceStore.GetFloat("IconCountChangeStep", 20f);
-        set => PreferenceStore.SetFloat("IconCountChangeStep", value);
+        get => SettingsTable.IconCountChangeStep.Value;
+        set => SettingsTable.IconCountChangeStep.Value = value;
     }
 
     public static float MinElo
     {
-        get => PreferenceStore.GetFloat("MinElo", -50f);
-        set => PreferenceStore.SetFloat("MinElo", value);
+        get => SettingsTable.MinElo.Value;
+        set => SettingsTable.MinElo.Value = value;
     }
 
     public static float MaxElo
     {
-        get => PreferenceStore.GetFloat("MaxElo", 50f);
-        set => PreferenceStore.SetFloat("MaxElo", value);
+        get => SettingsTable.MaxElo.Value;
+        set => SettingsTable.MaxElo.Value = value;
     }
 
     /// <summary>The icon-count offset of the stored rating.</summary>

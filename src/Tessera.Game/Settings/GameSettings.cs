@@ -23,104 +23,104 @@ public static class GameSettings
 
     public static bool OldLevelOrderSystem
     {
-        get => PreferenceStore.GetBool("OldLevelOrderSystem", true);
-        set => PreferenceStore.SetBool("OldLevelOrderSystem", value);
+        get => SettingsTable.OldLevelOrderSystem.Value;
+        set => SettingsTable.OldLevelOrderSystem.Value = value;
     }
 
     public static bool IsTest
     {
-        get => PreferenceStore.GetBool("isTest", false);
-        set => PreferenceStore.SetBool("isTest", value);
+        get => SettingsTable.IsTest.Value;
+        set => SettingsTable.IsTest.Value = value;
     }
 
     public static bool IsCameraZoom
     {
-        get => PreferenceStore.GetBool("isCameraZoom", true);
-        set => PreferenceStore.SetBool("isCameraZoom", value);
+        get => SettingsTable.IsCameraZoom.Value;
+        set => SettingsTable.IsCameraZoom.Value = value;
     }
 
     public static bool IsDebug
     {
-        get => PreferenceStore.GetBool("IsDebug", false);
-        set => PreferenceStore.SetBool("IsDebug", value);
+        get => SettingsTable.IsDebug.Value;
+        set => SettingsTable.IsDebug.Value = value;
     }
 
     public static bool IsSecret
     {
-        get => PreferenceStore.GetBool("IsSecret", false);
-        set => PreferenceStore.SetBool("IsSecret", value);
+        get => SettingsTable.IsSecret.Value;
+        set => SettingsTable.IsSecret.Value = value;
     }
 
     public static bool IsMarketing
     {
-        get => PreferenceStore.GetBool("IsMarketing", false);
-        set => PreferenceStore.SetBool("IsMarketing", value);
+        get => SettingsTable.IsMarketing.Value;
+        set => SettingsTable.IsMarketing.Value = value;
     }
 
     public static int testBoardId
     {
-        get => PreferenceStore.GetInt("testBoardId", 100);
-        set => PreferenceStore.SetInt("testBoardId", value);
+        get => SettingsTable.TestBoardId.Value;
+        set => SettingsTable.TestBoardId.Value = value;
     }
 
     public static int TestDifficulty
     {
-        get => PreferenceStore.GetInt("testDifficulty", 10);
-        set => PreferenceStore.SetInt("testDifficulty", value);
+        get => SettingsTable.TestDifficulty.Value;
+        set => SettingsTable.TestDifficulty.Value = value;
     }
 
     public static string ThemeChangePeriodDynamic
     {
-        get => PreferenceStore.GetString("ThemeChangePeriodDynamic", "3,5,2,7,10");
-        set => PreferenceStore.SetString("ThemeChangePeriodDynamic", value);
+        get => SettingsTable.ThemeChangePeriodDynamic.Value;
+        set => SettingsTable.ThemeChangePeriodDynamic.Value = value;
     }
 
     public static int GiftPeriod
     {
-        get => PreferenceStore.GetInt("GiftPeriod", 5);
-        set => PreferenceStore.SetInt("GiftPeriod", value);
+        get => SettingsTable.GiftPeriod.Value;
+        set => SettingsTable.GiftPeriod.Value = value;
     }
 
     public static string CongratsMessages
     {
-        get => PreferenceStore.GetString("CongratsMessages", "wonderful,wonderful,wonderful");
-        set => PreferenceStore.SetString("CongratsMessages", value);
+        get => SettingsTable.CongratsMessages.Value;
+        set => SettingsTable.CongratsMessages.Value = value;
     }
 
     public static string GiftChances
     {
-        get => PreferenceStore.GetString("GiftChances", "33,33,34");
-        set => PreferenceStore.SetString("GiftChances", value);
+        get => SettingsTable.GiftChances.Value;
+        set => SettingsTable.GiftChances.Value = value;
     }
 
     public static string AmountOfGiftChances
     {
-        get => PreferenceStore.GetString("AmountOfGiftChances", "60,20,20");
-        set => PreferenceStore.SetString("AmountOfGiftChances", value);
+        get => SettingsTable.AmountOfGiftChances.Value;
+        set => SettingsTable.AmountOfGiftChances.Value = value;
     }
 
     public static string AmountOfGift
     {
-        get => PreferenceStore.GetString("AmountOfGift", "2,5,10");
-        set => PreferenceStore.SetString("AmountOfGift", value);
+        get => SettingsTable.AmountOfGift.Value;
+        set => SettingsTable.AmountOfGift.Value = value;
     }
 
     public static int TestThemeId
     {
-        get => PreferenceStore.GetInt("TestThemeId", 0);
-        set => PreferenceStore.SetInt("TestThemeId", value);
+        get => SettingsTable.TestThemeId.Value;
+        set => SettingsTable.TestThemeId.Value = value;
     }
 
     public static float TileSpeed
     {
-        get => PreferenceStore.GetFloat("TileSpeed", 75f);
-        set => PreferenceStore.SetFloat("TileSpeed", value);
+        get => SettingsTable.TileSpeed.Value;
+        set => SettingsTable.TileSpeed.Value = value;
     }
 
     public static float MaxCameraSize
     {
-        get => PreferenceStore.GetFloat("MaxCameraSize", 45f);
-        set => PreferenceStore.SetFloat("MaxCameraSize", value);
+        get => SettingsTable.MaxCameraSize.Value;
+        set => SettingsTable.MaxCameraSize.Value = value;
     }
 
     /// <summary>The same stored value as <see cref="PlayerProgress.Progress"/>.</summary>
@@ -132,67 +132,67 @@ public static class GameSettings
 
     public static int UniqueTileCount
     {
-        get => PreferenceStore.GetInt("UniqueTileCount", 12);
-        set => PreferenceStore.SetInt("UniqueTileCount", value);
+        get => SettingsTable.UniqueTileCount.Value;
+        set => SettingsTable.UniqueTileCount.Value = value;
     }
 
     public static int GroupSize
     {
-        get => PreferenceStore.GetInt("GroupSize", 3);
-        set => PreferenceStore.SetInt("GroupSize", value);
+        get => SettingsTable.GroupSize.Value;
+        set => SettingsTable.GroupSize.Value = value;
     }
 
     public static int TileVisualType
     {
-        get => PreferenceStore.GetInt("TileVisualType", 8);
-        set => PreferenceStore.SetInt("TileVisualType", value);
+        get => SettingsTable.TileVisualType.Value;
+        set => SettingsTable.TileVisualType.Value = value;
     }
 
     public static int StackSize
     {
-        get => PreferenceStore.GetInt("StackSize", 7);
-        set => PreferenceStore.SetInt("StackSize", value);
+        get => SettingsTable.StackSize.Value;
+        set => SettingsTable.StackSize.Value = value;
     }
 
     public static int InterLevelInterval
     {
-        get => PreferenceStore.GetInt("InterLevelInterval", 1);
-        set => PreferenceStore.SetInt("InterLevelInterval", value);
+        get => SettingsTable.InterLevelInterval.Value;
+        set => SettingsTable.InterLevelInterval.Value = value;
     }
 
     public static int FirstInterLevel
     {
-        get => PreferenceStore.GetInt("FirstInterLevel", 1);
-        set => PreferenceStore.SetInt("FirstInterLevel", value);
+        get => SettingsTable.FirstInterLevel.Value;
+        set => SettingsTable.FirstInterLevel.Value = value;
     }
 
     public static string ThemeOrderText
     {
-        get => PreferenceStore.GetString("ThemeOrderText", "0,1,2,3,4,5,6,7,8,9,10,11");
-        set => PreferenceStore.SetString("ThemeOrderText", value);
+        get => SettingsTable.ThemeOrderText.Value;
+        set => SettingsTable.ThemeOrderText.Value = value;
     }
 
     public static string EloSettingsText
     {
-        get => PreferenceStore.GetString("EloSettingsText", "-50, 50, 5, 5, 20");
-        set => PreferenceStore.SetString("EloSettingsText", value);
+        get => SettingsTable.EloSettingsText.Value;
+        set => SettingsTable.EloSettingsText.Value = value;
     }
 
     public static string IconCountOrderText
     {
-        get => PreferenceStore.GetString("IconCountOrderText", DefaultIconCountOrderText);
-        set => PreferenceStore.SetString("IconCountOrderText", value);
+        get => SettingsTable.IconCountOrderText.Value;
+        set => SettingsTable.IconCountOrderText.Value = value;
     }
 
     public static string LevelOrderText
     {
-        get => PreferenceStore.GetString("LevelOrderText", DefaultLevelOrderText);
-        set => PreferenceStore.SetString("LevelOrderText", value);
+        get => SettingsTable.LevelOrderText.Value;
+        set => SettingsTable.LevelOrderText.Value = value;
     }
 
     public static string LevelOrderWithDifficulty
     {
-        get => PreferenceStore.GetString("LevelOrderWithDifficulty", DefaultLevelOrderWithDifficulty);
-        set => PreferenceStore.SetString("LevelOrderWithDifficulty", value);
+        get => SettingsTable.LevelOrderWithDifficulty.Value;
+        set => SettingsTable.LevelOrderWithDifficulty.Value = value;
     }
 }

@@ -9,8 +9,8 @@ public static partial class PlayerProgress
     /// <summary>0-based index of the level the player is on.</summary>
     public static int Progress
     {
-        get => PreferenceStore.GetInt("Progress", 0);
-        set => PreferenceStore.SetInt("Progress", value);
+        get => SettingsTable.Progress.Value;
+        set => SettingsTable.Progress.Value = value;
     }
 }
 
@@ -26,15 +26,15 @@ public static partial class TileTypeProgress
 
     public static string TileTypesToClaimListString
     {
-        get => PreferenceStore.GetString("TileTypesToClaimListString", "3,10,12,19,25");
-        set => PreferenceStore.SetString("TileTypesToClaimListString", value);
+        get => SettingsTable.TileTypesToClaimListString.Value;
+        set => SettingsTable.TileTypesToClaimListString.Value = value;
     }
 
     /// <summary>Unlocked icon sets; a write above the unlock list's length stores that length.</summary>
     public static int OpenTileTypeCount
     {
-        get => PreferenceStore.GetInt("OpenTileTypeCount", 0);
-        set => PreferenceStore.SetInt("OpenTileTypeCount", Math.Min(value, TileTypesToClaimList.Count));
+        get => SettingsTable.OpenTileTypeCount.Value;
+        set => SettingsTable.OpenTileTypeCount.Value = value;
     }
 }
 
@@ -42,20 +42,20 @@ public static partial class VirtueProgress
 {
     public static int VirtuePoint
     {
-        get => PreferenceStore.GetInt("VirtuePoint", 0);
-        set => PreferenceStore.SetInt("VirtuePoint", value);
+        get => SettingsTable.VirtuePoint.Value;
+        set => SettingsTable.VirtuePoint.Value = value;
     }
 
     public static int MaxVirtueToClaim
     {
-        get => PreferenceStore.GetInt("MaxVirtueToClaim", 15);
-        set => PreferenceStore.SetInt("MaxVirtueToClaim", value);
+        get => SettingsTable.MaxVirtueToClaim.Value;
+        set => SettingsTable.MaxVirtueToClaim.Value = value;
     }
 
     public static int MinVirtueToClaim
     {
-        get => PreferenceStore.GetInt("MinVirtueToClaim", 10);
-        set => PreferenceStore.SetInt("MinVirtueToClaim", value);
+        get => SettingsTable.MinVirtueToClaim.Value;
+        set => SettingsTable.MinVirtueToClaim.Value = value;
     }
 }
 
@@ -63,14 +63,14 @@ public static partial class GiftManager
 {
     public static string GiftBoxClaimTileTypeOrderString
     {
-        get => PreferenceStore.GetString("GiftBoxClaimTileTypeOrderString", "1,5,10,15,20");
-        set => PreferenceStore.SetString("GiftBoxClaimTileTypeOrderString", value);
+        get => SettingsTable.GiftBoxClaimTileTypeOrderString.Value;
+        set => SettingsTable.GiftBoxClaimTileTypeOrderString.Value = value;
     }
 
     public static int GivenGiftCount
     {
-        get => PreferenceStore.GetInt("GivenGiftCount", 0);
-        set => PreferenceStore.SetInt("GivenGiftCount", value);
+        get => SettingsTable.GivenGiftCount.Value;
+        set => SettingsTable.GivenGiftCount.Value = value;
     }
 }
 
@@ -82,13 +82,13 @@ public static class FeedbackSwitches
 {
     public static bool IsSoundOn
     {
-        get => PreferenceStore.GetBool("isSoundOn", true);
-        set => PreferenceStore.SetBool("isSoundOn", value);
+        get => SettingsTable.IsSoundOn.Value;
+        set => SettingsTable.IsSoundOn.Value = value;
     }
 
     public static bool IsVibrating
     {
-        get => PreferenceStore.GetBool("isVibrating", true);
-        set => PreferenceStore.SetBool("isVibrating", value);
+        get => SettingsTable.IsVibrating.Value;
+        set => SettingsTable.IsVibrating.Value = value;
     }
 }

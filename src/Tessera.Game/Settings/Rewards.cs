@@ -102,9 +102,9 @@ public static partial class GiftManager
         GivenGiftCount += 1;
         if (IsGiftTileType()) return new GiftData(TileTypeProgress.GetTileTypeToClaim());
 
-        var boosterChances = WeightList(GameSettings.GiftChances, DefaultGiftChances, "GiftChances");
-        var amountChances = WeightList(GameSettings.AmountOfGiftChances, DefaultAmountChances, "AmountOfGiftChances");
-        var amounts = WeightList(GameSettings.AmountOfGift, DefaultAmounts, "AmountOfGift");
+        var boosterChances = WeightList(SettingsTable.GiftChances, DefaultGiftChances);
+        var amountChances = WeightList(SettingsTable.AmountOfGiftChances, DefaultAmountChances);
+        var amounts = WeightList(SettingsTable.AmountOfGift, DefaultAmounts);
         if (amounts.Count < amountChances.Count)
         {
             EngineLog.Warning("AmountOfGift has fewer entries than AmountOfGiftChances; using the defaults.");
@@ -144,11 +144,12 @@ public static partial class GiftManager
         return DefaultGiftPeriod;
     }
 
-    private static IReadOnlyList<int> WeightList(string text, IReadOnlyList<int> fallback, string key)
+    private static IReadOnlyList<int> WeightList(ListSetting<int> setting, IReadOnlyList<int> fallback)
     {
-        var parsed = UtilityFunctions.StringToIntList(text);
+        var text = setting.Value;
+        var parsed = setting.Values;
         if (parsed is { Count: > 0 }) return parsed;
-        EngineLog.Warning($"{key} \"{text}\" is not a list of integers; using the default.");
+        EngineLog.Warning($"{setting.Key} \"{text}\" is not a list of integers; using the default.");
         return fallback;
     }
 }

@@ -138,14 +138,14 @@ public static class ThemeManager
     }
 
     /// <summary>
-    /// The stored period lengths, parsed on every query. A malformed or empty text, or any length of 0 or less,
+    /// The stored period lengths (parsed once per stored text). A malformed or empty text, or any length of 0 or less,
     /// would stall or break the schedule; then the default lengths serve instead.
     /// </summary>
     private static IReadOnlyList<int> Periods()
     {
-        var text = GameSettings.ThemeChangePeriodDynamic;
-        var parsed = UtilityFunctions.StringToIntList(text);
-        if (parsed is { Count: > 0 } && parsed.TrueForAll(l => l > 0)) return parsed;
+        var text = SettingsTable.ThemeChangePeriodDynamic.Value;
+        var parsed = SettingsTable.ThemeChangePeriodDynamic.Values;
+        if (parsed is { Count: > 0 } && parsed.All(l => l > 0)) return parsed;
         if (_reportedBadPeriods != text)
         {
             EngineLog.Warning(

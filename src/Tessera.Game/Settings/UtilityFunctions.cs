@@ -42,6 +42,16 @@ public static class UtilityFunctions
     public static List<string> StringToStringList(string? listText) =>
         (listText ?? "").Split(',').ToList();
 
+    /// <summary>"true" or "false" in any case, white space around it allowed.</summary>
+    public static bool TryParseBool(string text, out bool value)
+    {
+        var t = text.Trim();
+        if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) { value = true; return true; }
+        if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) { value = false; return true; }
+        value = false;
+        return false;
+    }
+
     /// <summary>Invariant integer, white space around it and a leading sign allowed.</summary>
     public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);

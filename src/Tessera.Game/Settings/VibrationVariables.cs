@@ -7,45 +7,45 @@ public static class VibrationVariables
 {
     public static int VibrationMode
     {
-        get => PreferenceStore.GetInt("VibrationMode", 5);
-        set => PreferenceStore.SetInt("VibrationMode", value);
+        get => SettingsTable.VibrationMode.Value;
+        set => SettingsTable.VibrationMode.Value = value;
     }
 
     public static int OnTileClickDownVibration
     {
-        get => PreferenceStore.GetInt("OnTileClickDownVibration", 5);
-        set => PreferenceStore.SetInt("OnTileClickDownVibration", value);
+        get => SettingsTable.OnTileClickDownVibration.Value;
+        set => SettingsTable.OnTileClickDownVibration.Value = value;
     }
 
     public static int OnTileClickUpVibration
     {
-        get => PreferenceStore.GetInt("OnTileClickUpVibration", 0);
-        set => PreferenceStore.SetInt("OnTileClickUpVibration", value);
+        get => SettingsTable.OnTileClickUpVibration.Value;
+        set => SettingsTable.OnTileClickUpVibration.Value = value;
     }
 
     public static int OnTileClickFailVibration
     {
-        get => PreferenceStore.GetInt("OnTileClickFailVibration", 1);
-        set => PreferenceStore.SetInt("OnTileClickFailVibration", value);
+        get => SettingsTable.OnTileClickFailVibration.Value;
+        set => SettingsTable.OnTileClickFailVibration.Value = value;
     }
 
     public static int OnTileMergeVibration
     {
-        get => PreferenceStore.GetInt("OnTileMergeVibration", 0);
-        set => PreferenceStore.SetInt("OnTileMergeVibration", value);
+        get => SettingsTable.OnTileMergeVibration.Value;
+        set => SettingsTable.OnTileMergeVibration.Value = value;
     }
 
     public static int OnTileMergeVibrationCount
     {
-        get => PreferenceStore.GetInt("OnTileMergeVibrationCount", 0);
-        set => PreferenceStore.SetInt("OnTileMergeVibrationCount", value);
+        get => SettingsTable.OnTileMergeVibrationCount.Value;
+        set => SettingsTable.OnTileMergeVibrationCount.Value = value;
     }
 
     /// <summary>Seconds.</summary>
     public static float OnTileMergeVibrationDelay
     {
-        get => PreferenceStore.GetFloat("OnTileMergeVibrationDelay", 0f);
-        set => PreferenceStore.SetFloat("OnTileMergeVibrationDelay", value);
+        get => SettingsTable.OnTileMergeVibrationDelay.Value;
+        set => SettingsTable.OnTileMergeVibrationDelay.Value = value;
     }
 
     /// <summary>Any mode but 0 buzzes on the press; mode 0 buzzes on the merge instead.</summary>

@@ -10,8 +10,20 @@ namespace Tessera.Game.Startup;
 /// </summary>
 public static class RemoteSettings
 {
-    /// <summary>One copied key. <see cref="Store"/> returns false when the value is not acceptable.</summary>
-    public sealed record Row(string Key, string Default, Func<string, bool> Store);
+    /// <summary>
+    /// One copied key: the remote key, its registered default and the stored setting it lands in. <see cref="Store"/>
+    /// returns false, storing nothing, when the value is not one of the setting's type or <see cref="Accept"/> refuses it.
+    /// </summary>
+    public sealed record Row(string Key, string Default, Setting Target, Func<string, bool>? Accept = null, Action? AfterStore = null)
+    {
+        public bool Store(string value)
+        {
+            if (Accept is not null && !Accept(value)) return false;
+            if (!Target.TrySetText(value)) return false;
+            AfterStore?.Invoke();
+            return true;
+        }
+    }
 
     public static readonly string DefaultLevelOrder =
         string.Join(",", new[] { 1000 }.Concat(Enumerable.Range(300, 100)).Select(i => i.ToString(CultureInfo.InvariantCulture)));
@@ -21,36 +33,26 @@ public static class RemoteSettings
 
     public static readonly IReadOnlyList<Row> Rows = new Row[]
     {
-        new("TileTypesToClaimListString", "3,10,12,19,25", v => { TileTypeProgress.TileTypesToClaimListString = v; return true; }),
-        new("GiftBoxClaimTileTypeOrder", "1,5,10,15,20", v => { GiftManager.GiftBoxClaimTileTypeOrderString = v; return true; }),
-        new("VibrationMode", "1", v =>
-        {
-            if (!TryInt(v, out var mode)) return false;
-            VibrationVariables.VibrationMode = mode;
-            VibrationVariables.UpdateVariablesForMode();
-            return true;
-        }),
-        new("InterLevelInterval", "3", v => StoreInt(v, i => GameSettings.InterLevelInterval = i)),
-        new("FirstInterLevel", "3", v => StoreInt(v, i => GameSettings.FirstInterLevel = i)),
-        new("TileVisualType", "0", v => StoreInt(v, i => GameSettings.TileVisualType = i)),
-        new("ThemeOrder", "0,1,2,3,4,5,6,7,8,9,10,11", v => StoreIntList(v, int.MinValue, t => GameSettings.ThemeOrderText = t)),
-        new("EloSettings", "0 , 0, 0, 0, 0", v => { GameSettings.EloSettingsText = v; return true; }),
-        new("IconCountOrder", GameSettings.DefaultIconCountOrderText, v => StoreIntList(v, int.MinValue, t => GameSettings.IconCountOrderText = t)),
-        new("LevelOrder", DefaultLevelOrder, v => StoreIntList(v, int.MinValue, t => GameSettings.LevelOrderText = t)),
-        new("LevelOrderWithDifficulty", DefaultLevelOrderWithDifficulty, v =>
-        {
-            if (UtilityFunctions.StringToLevelPropertyList(v) is not { Count: > 0 }) return false;
-            GameSettings.LevelOrderWithDifficulty = v;
-            return true;
-        }),
-        new("IsCameraZoom", "true", v => StoreBool(v, b => GameSettings.IsCameraZoom = b)),
-        new("OldLevelOrderSystem", "true", v => StoreBool(v, b => GameSettings.OldLevelOrderSystem = b)),
-        new("GiftChances", "33,33,34", v => { GameSettings.GiftChances = v; return true; }),
-        new("AmountOfGift", "2,5,10", v => { GameSettings.AmountOfGift = v; return true; }),
-        new("AmountOfGiftChances", "60,20,20", v => { GameSettings.AmountOfGiftChances = v; return true; }),
-        new("CongratsMessages", "wonderful,wonderful,wonderful", v => { GameSettings.CongratsMessages = v; return true; }),
-        new("GiftPeriod", "5", v => StoreInt(v, i => GameSettings.GiftPeriod = i)),
-        new("ThemeChangePeriodDynamic", "3,5,2,7,10", v => StoreIntList(v, 1, t => GameSettings.ThemeChangePeriodDynamic = t)),
+        new("TileTypesToClaimListString", "3,10,12,19,25", SettingsTable.TileTypesToClaimListString),
+        new("GiftBoxClaimTileTypeOrder", "1,5,10,15,20", SettingsTable.GiftBoxClaimTileTypeOrderString),
+        new("VibrationMode", "1", SettingsTable.VibrationMode, AfterStore: VibrationVariables.UpdateVariablesForMode),
+        new("InterLevelInterval", "3", SettingsTable.InterLevelInterval),
+        new("FirstInterLevel", "3", SettingsTable.FirstInterLevel),
+        new("TileVisualType", "0", SettingsTable.TileVisualType),
+        new("ThemeOrder", "0,1,2,3,4,5,6,7,8,9,10,11", SettingsTable.ThemeOrderText, v => IsIntList(v, int.MinValue)),
+        new("EloSettings", "0 , 0, 0, 0, 0", SettingsTable.EloSettingsText),
+        new("IconCountOrder", GameSettings.DefaultIconCountOrderText, SettingsTable.IconCountOrderText, v => IsIntList(v, int.MinValue)),
+        new("LevelOrder", DefaultLevelOrder, SettingsTable.LevelOrderText, v => IsIntList(v, int.MinValue)),
+        new("LevelOrderWithDifficulty", DefaultLevelOrderWithDifficulty, SettingsTable.LevelOrderWithDifficulty,
+            v => UtilityFunctions.StringToLevelPropertyList(v) is { Count: > 0 }),
+        new("IsCameraZoom", "true", SettingsTable.IsCameraZoom),
+        new("OldLevelOrderSystem", "true", SettingsTable.OldLevelOrderSystem),
+        new("GiftChances", "33,33,34", SettingsTable.GiftChances),
+        new("AmountOfGift", "2,5,10", SettingsTable.AmountOfGift),
+        new("AmountOfGiftChances", "60,20,20", SettingsTable.AmountOfGiftChances),
+        new("CongratsMessages", "wonderful,wonderful,wonderful", SettingsTable.CongratsMessages),
+        new("GiftPeriod", "5", SettingsTable.GiftPeriod),
+        new("ThemeChangePeriodDynamic", "3,5,2,7,10", SettingsTable.ThemeChangePeriodDynamic, v => IsIntList(v, 1)),
     };
 
     /// <summary>Registered with the backend but not copied: the virtue range follows the stored settings only.</summary>
@@ -73,35 +75,9 @@ public static class RemoteSettings
     public static bool TryInt(string text, out int value) => UtilityFunctions.TryParseInt(text, out value);
 
     /// <summary>"true" or "false" in any case, white space around it allowed.</summary>
-    public static bool TryBool(string text, out bool value)
-    {
-        var t = text.Trim();
-        if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) { value = true; return true; }
-        if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) { value = false; return true; }
-        value = false;
-        return false;
-    }
+    public static bool TryBool(string text, out bool value) => UtilityFunctions.TryParseBool(text, out value);
 
-    private static bool StoreInt(string v, Action<int> store)
-    {
-        if (!TryInt(v, out var i)) return false;
-        store(i);
-        return true;
-    }
-
-    private static bool StoreBool(string v, Action<bool> store)
-    {
-        if (!TryBool(v, out var b)) return false;
-        store(b);
-        return true;
-    }
-
-    /// <summary>Stores a non-empty integer list whose entries are all at least <paramref name="min"/>.</summary>
-    private static bool StoreIntList(string v, int min, Action<string> store)
-    {
-        var list = UtilityFunctions.StringToIntList(v);
-        if (list is not { Count: > 0 } || list.Any(i => i < min)) return false;
-        store(v);
-        return true;
-    }
+    /// <summary>A non-empty integer list whose entries are all at least <paramref name="min"/>.</summary>
+    private static bool IsIntList(string v, int min) =>
+        UtilityFunctions.StringToIntList(v) is { Count: > 0 } list && list.TrueForAll(i => i >= min);
 }

@@ -112,7 +112,7 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
             fetched = _isRemoteFetched;
         }
 
-        if (fetched || string.IsNullOrEmpty(PreferenceStore.GetString("LevelOrderText", "")))
+        if (fetched || string.IsNullOrEmpty(SettingsTable.LevelOrderText.ValueOr("")))
             CopyRemoteValues(_remote);
 
         try
@@ -138,7 +138,7 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
             }
         }
 
-        var elo = UtilityFunctions.StringToIntList(GameSettings.EloSettingsText);
+        var elo = SettingsTable.EloSettingsText.Values;
         if (elo is null)
         {
             EngineLog.Error(CorruptMessage);

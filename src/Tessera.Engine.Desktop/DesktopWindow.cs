@@ -213,7 +213,8 @@ public sealed class DesktopWindow : XGame
         GraphicsDevice.Clear(XColor.Black);
         GraphicsDevice.Viewport = new Viewport(_letterbox);
         // Clearing ignores the viewport, so the camera's background is drawn as a quad inside the letterbox.
-        _renderer?.Draw(_letterbox.Width, _letterbox.Height, Camera.Main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f));
+        var list = _host.EnableRenderList();
+        _renderer?.Draw(list, _letterbox.Width, _letterbox.Height, list.Camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f));
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         base.Draw(gameTime);

@@ -85,6 +85,25 @@ public sealed class ArchitectureTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>The engine holds one public type per file, named after it (generic variants of a name may share it).</summary>
+    [Fact]
+    public void Engine_files_hold_one_public_type_named_after_the_file()
+    {
+        var root = Path.Combine(RepoRoot(), "src", "Tessera.Engine");
+        var decl = new Regex(@"^public\s+(?:(?:sealed|static|abstract|readonly|partial)\s+)*(?:record\s+struct|record\s+class|class|struct|record|enum|interface|delegate\s+[\w<>\[\],?\s]+?)\s+(\w+)",
+            RegexOptions.Multiline);
+        var faults = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
+            var names = decl.Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).Distinct().ToList();
+            if (names.Count > 1 || (names.Count == 1 && names[0] != Path.GetFileNameWithoutExtension(file)))
+                faults.Add($"{rel}: {string.Join(", ", names)}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>Sub-folders rank with their layer; a lower layer naming a higher one is upward.</summary>
     [Theory]
     [InlineData("Tessera.Game.Board", "Tessera.Game.Screens", true)]

@@ -126,8 +126,3 @@ public abstract class SceneComponent
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
 }
 
-public static class SceneComponentExtensions
-{
-    /// <summary>True for a component that exists and has not been destroyed.</summary>
-    public static bool Alive(this SceneComponent? c) => c is not null && !c.Destroyed;
-}

@@ -32,7 +32,8 @@ public sealed class LevelWindowTests(DisplayFixture display)
     {
         var (clicks, slots) = LevelReplica.Plan(progress: 1, max: 4);
 
-        using var game = new GameWindow(display.Display, "--set", "Progress=1");
+        // A fixed seed deals the same icons every run: the slot's brightness then never hangs on a dark icon.
+        using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
         Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(20)), game.Output);
         Thread.Sleep(SettleTime);
         foreach (var (x, y) in clicks)

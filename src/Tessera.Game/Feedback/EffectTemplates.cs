@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Common;
 
 namespace Tessera.Game.Feedback;
 
@@ -44,7 +45,7 @@ public static class EffectTemplates
     public const string MergeName = "MergeParticle";
     public const string TakeName = "TakeParticle";
     /// <summary>Above tiles in the holder (72–74).</summary>
-    public const int SortingOrder = 80;
+    public const int SortingOrder = SortingOrders.Effects;
 
     public static void EnsureRegistered()
     {

@@ -139,7 +139,7 @@ public static class HolderTemplates
     public const string LookPrefix = "HolderLook_";
     public static readonly string[] Looks = ["wood", "velvet", "glass"];
     public const int SlotCount = 7;
-    public const int FrameSortingOrder = 10;
+    public const int FrameSortingOrder = SortingOrders.HolderFrame;
     /// <summary>Frame art: 1200 × 224 px with 160 px per slot.</summary>
     public static readonly Vector2 FrameSizeInSlots = new(7.5f, 1.4f);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Common;
 
 namespace Tessera.Game.Presentation;
 
@@ -11,10 +12,10 @@ namespace Tessera.Game.Presentation;
 public sealed class BackGroundController : SceneComponent
 {
     public const float PlaneDistance = 50f;
-    public const float ReferenceWidth = 1125f;
-    public const float ReferenceHeight = 2436f;
+    public const float ReferenceWidth = ReferenceScreen.Width;
+    public const float ReferenceHeight = ReferenceScreen.Height;
     /// <summary>Background sprites draw far below the board's sorting orders.</summary>
-    public const int BackSortingOrder = -1000;
+    public const int BackSortingOrder = SortingOrders.Background;
 
     private readonly Dictionary<SpriteRenderer, float> _baseAlpha = new();
     private float _alpha = 1f;

@@ -13,8 +13,8 @@ namespace Tessera.Game.Presentation;
 /// </summary>
 public sealed class CameraController : MonoSingleton<CameraController>
 {
-    public int referenceWidth = 1125;
-    public int referenceHeight = 2436;
+    public int referenceWidth = ReferenceScreen.Width;
+    public int referenceHeight = ReferenceScreen.Height;
     public float referenceOrthographicCameraSize = 37f;
     public Camera? camera;
 
@@ -53,7 +53,7 @@ public sealed class CameraController : MonoSingleton<CameraController>
 
     /// <summary>The orthographic size for a board extent on a screen of the given pixel size.</summary>
     public static float ComputeSize(Vector4 extent, float gridLength, bool zoom, int pixelWidth, int pixelHeight,
-        float referenceSize, int referenceWidth = 1125, int referenceHeight = 2436)
+        float referenceSize, int referenceWidth = ReferenceScreen.Width, int referenceHeight = ReferenceScreen.Height)
     {
         var a = MathF.Max(8f, (extent.X - extent.Y) * 0.5f + 1f + 1f);
         var width = a * gridLength * 2f;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Common;
 using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
@@ -22,19 +23,19 @@ public abstract class ClaimScreen : Screen
     public ParticleEmitter? buttonParticleSystemExplode2;
     public ParticleEmitter? buttonParticlePowerUp;
     public LayoutRect? sun;
-    public float width;
-    public float height;
+    /// <summary>The device screen width in pixels, read at each use.</summary>
+    public float width => Device.ScreenWidth;
+    /// <summary>The device screen height in pixels, read at each use (the window may be resized).</summary>
+    public float height => Device.ScreenHeight;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        width = Device.ScreenWidth;
-        height = Device.ScreenHeight;
         StopButtonParticles();
     }
 
-    /// <summary>r = 1 on a screen of the 1125 : 2436 reference shape.</summary>
-    protected float R => height <= 0 ? 1f : width * 2.1653333f / height;
+    /// <summary>r = 1 on a screen of the reference shape.</summary>
+    protected float R => height <= 0 ? 1f : ReferenceScreen.ShapeRatio(width, height);
 
     public virtual void OnClaimButtonDown()
     {

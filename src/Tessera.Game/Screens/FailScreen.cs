@@ -23,8 +23,10 @@ public sealed class FailScreen : Screen
     public LayoutRect? ReviveRectTransform;
     public Func<float, float> jumpAnimationCurve = ResultCurves.Jump;
     public Func<float, float> buttonAnimationCurve = ResultCurves.Button;
-    public float height;
-    public float width;
+    /// <summary>The device screen height in pixels, read at each use (the window may be resized).</summary>
+    public float height => Device.ScreenHeight;
+    /// <summary>The device screen width in pixels, read at each use.</summary>
+    public float width => Device.ScreenWidth;
 
     /// <summary>The rewarded-video request (the SDK's facade unless a test or debug tool replaces it).</summary>
     public Action<Action<bool>, string> ShowRewardedVideo = KBXAds.ShowRewardedVideo;
@@ -38,8 +40,6 @@ public sealed class FailScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        width = Device.ScreenWidth;
-        height = Device.ScreenHeight;
     }
 
     public override void Activate(ScreenArguments screenArguments)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Common;
 using Tessera.Game.Match;
 
 namespace Tessera.Game.Screens;
@@ -59,11 +60,11 @@ public static class GameUi
         var settings = BuildSettings(root, out var sound, out var vib, out var restart, out var exit, out var privacy);
         var results = ResultScreensBuilder.Build(root);
         var (win, fail, next, failRestart) = (results.Win, results.Fail, results.NextLevelButton, results.RestartButton);
-        Plain<FortuneWheelScreen>(root, 43);
-        Plain<RestartLevelScreen>(root, 44);
-        Plain<ScoreBoardScreen>(root, 45);
-        Plain<PauseScreen>(root, 60);
-        Plain<LoadingScene>(root, 70);
+        Plain<FortuneWheelScreen>(root, SortingOrders.FortuneWheelScreen);
+        Plain<RestartLevelScreen>(root, SortingOrders.RestartLevelScreen);
+        Plain<ScoreBoardScreen>(root, SortingOrders.ScoreBoardScreen);
+        Plain<PauseScreen>(root, SortingOrders.PauseScreen);
+        Plain<LoadingScene>(root, SortingOrders.LoadingScene);
 
         var tutorial = BuildTutorial();
         if (mode is TripleMatchController tmc) tmc.TutorialController = tutorial;
@@ -111,7 +112,7 @@ public static class GameUi
     private static PlayScreen BuildPlay(SceneObject parent, GameModeController? mode, out UiButton hint,
         out UiButton shuffle, out UiButton undo, out UiButton settingsButton)
     {
-        var s = Screen<PlayScreen>(parent, 10);
+        var s = Screen<PlayScreen>(parent, SortingOrders.PlayScreen);
         var o = s.SceneObject;
         s.tmc = mode;
 
@@ -175,7 +176,7 @@ public static class GameUi
 
     private static LobbyScreen BuildLobby(SceneObject parent, out UiButton start)
     {
-        var s = Screen<LobbyScreen>(parent, 20);
+        var s = Screen<LobbyScreen>(parent, SortingOrders.LobbyScreen);
         var o = s.SceneObject;
         UiBuild.FullImage("Vignette", o, "ui_vignette", Color.White);
 
@@ -246,7 +247,7 @@ public static class GameUi
     private static SettingsScreen BuildSettings(SceneObject parent, out UiButton sound, out UiButton vibration,
         out UiButton restart, out UiButton exit, out UiButton privacy)
     {
-        var s = Screen<SettingsScreen>(parent, 30);
+        var s = Screen<SettingsScreen>(parent, SortingOrders.SettingsScreen);
         var o = s.SceneObject;
         UiBuild.FullImage("Dim", o, null, Color.FromHex("#140A24").WithAlpha(0.62f));
         var panel = UiBuild.Image("Panel", o, "ui_panel", UiBuild.Center, new Vector2(0, 40), new Vector2(940, 1240)).SceneObject;
@@ -302,8 +303,8 @@ public static class GameUi
 
     // ---- tutorial ------------------------------------------------------------------------------------------
 
-    public const int HandSortingOrder = 500;
-    public const int DimSortingOrder = -900;
+    public const int HandSortingOrder = SortingOrders.TutorialHand;
+    public const int DimSortingOrder = SortingOrders.TutorialDim;
 
     private static TutorialController BuildTutorial()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Common;
 
 namespace Tessera.Game.Screens;
 
@@ -9,9 +10,9 @@ namespace Tessera.Game.Screens;
 /// </summary>
 public static class ResultScreensBuilder
 {
-    public const int FailSortingOrder = 40;
-    public const int WinSortingOrder = 40;
-    public const int ClaimSortingOrder = 50;
+    public const int FailSortingOrder = SortingOrders.ResultScreens;
+    public const int WinSortingOrder = SortingOrders.ResultScreens;
+    public const int ClaimSortingOrder = SortingOrders.ClaimScreens;
 
     private static readonly Color Ink = Color.FromHex("#2B1B38");
     private static readonly Color Gold = Color.FromHex("#FFD25A");
@@ -97,7 +98,7 @@ public static class ResultScreensBuilder
 
     private static WinScreenController BuildEarlierWin(SceneObject uiRoot)
     {
-        var canvas = UiBuild.Canvas("EarlierWinPanel", 46, uiRoot);
+        var canvas = UiBuild.Canvas("EarlierWinPanel", SortingOrders.EarlierResultPanels, uiRoot);
         var panel = canvas.SceneObject.AddComponent<WinScreenController>();
         var container = UiBuild.Image("Container", canvas.SceneObject, "ui_panel", UiBuild.Center, Vector2.Zero, new Vector2(900, 900)).SceneObject;
         panel.Container = container;
@@ -111,7 +112,7 @@ public static class ResultScreensBuilder
 
     private static FailScreenController BuildEarlierFail(SceneObject uiRoot)
     {
-        var canvas = UiBuild.Canvas("EarlierFailPanel", 46, uiRoot);
+        var canvas = UiBuild.Canvas("EarlierFailPanel", SortingOrders.EarlierResultPanels, uiRoot);
         var panel = canvas.SceneObject.AddComponent<FailScreenController>();
         panel.BackGroundImage = UiBuild.FullImage("Background", canvas.SceneObject, null, Color.White);
         var container = UiBuild.Image("Container", canvas.SceneObject, "ui_panel", UiBuild.Center, Vector2.Zero, new Vector2(900, 800)).SceneObject;
@@ -170,7 +171,7 @@ public static class ResultScreensBuilder
         s.congratsImage = congrats;
         s.congratsText = Label("Text", congrats.SceneObject, "WONDERFUL", 150, Vector2.Zero, new Vector2(900, 200), Gold);
         s.congratsShineParticleSystem = ResultParticles.Burst("CongratsConfetti", root, new Vector2(0, 1300), "fx_confetti", Confetti[2], Confetti[4].WithAlpha(0), 0, 0, 0, 40, new Vector2(0, -260), 4f, loop: true, rate: 18);
-        s.congratsShineParticleSystem.SpawnArea = new Vector2(1125, 20);
+        s.congratsShineParticleSystem.SpawnArea = new Vector2(ReferenceScreen.Width, 20);
         s.congratsShineParticleSystem.VelocityMin = new Vector2(-60, -200);
         s.congratsShineParticleSystem.VelocityMax = new Vector2(60, -80);
         s.congratsShineParticle2System = ResultParticles.Burst("CongratsStars", root, new Vector2(0, 620), "fx_star", Gold, Color.White.WithAlpha(0), 18, 300, 800, 50, life: 1.1f);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Common;
 using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
@@ -59,8 +60,10 @@ public sealed class WinScreen : Screen
 
     public Tween? giftProgressTweenerCore;
     public Tween? themeProgressTweenerCore;
-    public float height;
-    public float width;
+    /// <summary>The device screen height in pixels, read at each use (the window may be resized).</summary>
+    public float height => Device.ScreenHeight;
+    /// <summary>The device screen width in pixels, read at each use.</summary>
+    public float width => Device.ScreenWidth;
     public WinScreenState lastState = WinScreenState.ONTHEMEOPEN;
 
     private Sequence? _winSequence;
@@ -69,8 +72,6 @@ public sealed class WinScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        width = Device.ScreenWidth;
-        height = Device.ScreenHeight;
         StopAllParticles();
     }
 
@@ -110,7 +111,7 @@ public sealed class WinScreen : Screen
         SetButtonReady(false);
         _nextPressed = false;
 
-        var h = width / height * 2.1653333f * 1125f * 0.5f;
+        var h = ReferenceScreen.ShapeRatio(width, height) * ReferenceScreen.Width * 0.5f;
         var congratsRef = congratsImageReferencePosition?.AnchoredPosition ?? Vector2.Zero;
         var congratsStart = new Vector2(-(h + (congratsImage?.Size.X ?? 0f) * 0.5f), congratsRef.Y);
         if (congratsImage.Alive()) congratsImage!.AnchoredPosition = congratsStart;

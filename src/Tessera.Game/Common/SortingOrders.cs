@@ -37,11 +37,13 @@ public static class SortingOrders
     public const int LobbyScreen = 20;
     public const int SettingsScreen = 30;
     public const int ResultScreens = 40;
+    public const int ChanceToContinueScreen = 42;
     public const int FortuneWheelScreen = 43;
     public const int RestartLevelScreen = 44;
     public const int ScoreBoardScreen = 45;
     public const int EarlierResultPanels = 46;
     public const int ClaimScreens = 50;
+    public const int ChestScreen = 52;
     public const int PauseScreen = 60;
     public const int LoadingScene = 70;
 }

@@ -241,16 +241,6 @@ public sealed class ThemeClaimScreen : ClaimScreen
     }
 }
 
-/// <summary>A chest panel kept in the scene; no flow opens it.</summary>
-public sealed class ChestScreen : Screen
-{
-    public override void Deactivate(CloseScreenArguments closeScreenArguments)
-    {
-        base.Deactivate(closeScreenArguments);
-        sequence?.AppendCallback(() => EngineLog.Info("FortuneWheelScreenClosed"));
-    }
-}
-
 /// <summary>A reward picture: rests at one place, then shows itself and moves up into view.</summary>
 public class ClaimableObjectController : SceneComponent
 {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Common;
 using Tessera.Game.Match;
+using Tessera.Game.Screens.Dormant;
 
 namespace Tessera.Game.Screens;
 
@@ -60,19 +61,12 @@ public static class GameUi
         var settings = BuildSettings(root, out var sound, out var vib, out var restart, out var exit, out var privacy);
         var results = ResultScreensBuilder.Build(root);
         var (win, fail, next, failRestart) = (results.Win, results.Fail, results.NextLevelButton, results.RestartButton);
-        Plain<FortuneWheelScreen>(root, SortingOrders.FortuneWheelScreen);
-        Plain<RestartLevelScreen>(root, SortingOrders.RestartLevelScreen);
-        Plain<ScoreBoardScreen>(root, SortingOrders.ScoreBoardScreen);
-        Plain<PauseScreen>(root, SortingOrders.PauseScreen);
-        Plain<LoadingScene>(root, SortingOrders.LoadingScene);
+        DormantScreens.BuildPlainScreens(root);
 
         var tutorial = BuildTutorial();
         if (mode is TripleMatchController tmc) tmc.TutorialController = tutorial;
 
-        var general = new SceneObject("GeneralUIController", root.Transform).AddComponent<GeneralUIController>();
-        general.InGameButtons = general.SceneObject.AddComponent<InGameButtons>();
-        general.WinScreenController = results.WinPanel;
-        general.FailScreenController = results.FailPanel;
+        var general = DormantScreens.BuildGeneral(root, results.WinPanel, results.FailPanel);
 
         // Last, so that every screen below it exists when it registers them.
         var container = root.AddComponent<UIContainer>();
@@ -100,13 +94,6 @@ public static class GameUi
         screen.canvasGroup = group;
         canvas.Enabled = false;
         return screen;
-    }
-
-    private static T Plain<T>(SceneObject parent, int sortingOrder) where T : Screen, new()
-    {
-        var s = Screen<T>(parent, sortingOrder);
-        UiBuild.FullImage("Dim", s.SceneObject, null, Color.Black.WithAlpha(0.6f));
-        return s;
     }
 
     private static PlayScreen BuildPlay(SceneObject parent, GameModeController? mode, out UiButton hint,

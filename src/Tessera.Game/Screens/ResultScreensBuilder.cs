@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Common;
+using Tessera.Game.Screens.Dormant;
 
 namespace Tessera.Game.Screens;
 
@@ -30,12 +31,11 @@ public static class ResultScreensBuilder
         var (win, next) = BuildWin(uiRoot);
         var gift = BuildGiftClaim(uiRoot);
         var theme = BuildThemeClaim(uiRoot);
-        Hidden<ChanceToContinue>(uiRoot, "ChanceToContinue", 42);
-        Hidden<ChestScreen>(uiRoot, "ChestScreen", 52);
+        var (winPanel, failPanel) = DormantScreens.BuildResultSet(uiRoot);
         return new ResultScreens(win, fail, gift, theme, next, revive, restart, gift.claimButton!, theme.claimButton!)
         {
-            WinPanel = BuildEarlierWin(uiRoot),
-            FailPanel = BuildEarlierFail(uiRoot),
+            WinPanel = winPanel,
+            FailPanel = failPanel,
         };
     }
 
@@ -43,14 +43,6 @@ public static class ResultScreensBuilder
     {
         var screen = GameUi.Screen<T>(uiRoot, order, name);
         return (screen, screen.SceneObject);
-    }
-
-    private static void Hidden<T>(SceneObject uiRoot, string name, int order) where T : Screen, new()
-    {
-        var (screen, root) = ScreenObject<T>(uiRoot, name, order);
-        UiBuild.FullImage("Shade", root, null, Ink.WithAlpha(0.6f));
-        if (screen is ChanceToContinue c)
-            c.timerText = UiBuild.Text("Timer", root, "6", 220, UiBuild.Center, new Vector2(0, 200), new Vector2(600, 300), Color.White, Ink);
     }
 
     private static UiText Label(string name, SceneObject parent, string text, float size, Vector2 pos, Vector2 box, Color? color = null)
@@ -92,34 +84,6 @@ public static class ResultScreensBuilder
         var power = ResultParticles.Burst("ButtonPowerUp", parent, at, "fx_ring", Color.White, Gold.WithAlpha(0), 1, 0, 0, 600, life: 0.5f);
         power.EndSize = 900;
         return (board, board2, explode, explode2, power);
-    }
-
-    // ---------- earlier panel set (kept hidden; no flow opens it) ----------
-
-    private static WinScreenController BuildEarlierWin(SceneObject uiRoot)
-    {
-        var canvas = UiBuild.Canvas("EarlierWinPanel", SortingOrders.EarlierResultPanels, uiRoot);
-        var panel = canvas.SceneObject.AddComponent<WinScreenController>();
-        var container = UiBuild.Image("Container", canvas.SceneObject, "ui_panel", UiBuild.Center, Vector2.Zero, new Vector2(900, 900)).SceneObject;
-        panel.Container = container;
-        panel.LevelCompleteText = Label("LevelComplete", container, "LEVEL 1 COMPLETED !", 70, new Vector2(0, 200), new Vector2(800, 120), Ink);
-        var button = UiBuild.Image("Next", container, "ui_button_green", UiBuild.Center, new Vector2(0, -200), new Vector2(600, 200)).SceneObject;
-        panel.NextButtonText = Label("Label", button, "LEVEL 2", 80, Vector2.Zero, new Vector2(520, 130));
-        panel.NextButtonText2 = Label("Label2", container, "LEVEL 2", 50, new Vector2(0, -340), new Vector2(520, 80), Ink);
-        canvas.SceneObject.SetActive(false);
-        return panel;
-    }
-
-    private static FailScreenController BuildEarlierFail(SceneObject uiRoot)
-    {
-        var canvas = UiBuild.Canvas("EarlierFailPanel", SortingOrders.EarlierResultPanels, uiRoot);
-        var panel = canvas.SceneObject.AddComponent<FailScreenController>();
-        panel.BackGroundImage = UiBuild.FullImage("Background", canvas.SceneObject, null, Color.White);
-        var container = UiBuild.Image("Container", canvas.SceneObject, "ui_panel", UiBuild.Center, Vector2.Zero, new Vector2(900, 800)).SceneObject;
-        panel.Container = container;
-        panel.LevelText = Label("LevelText", container, "LEVEL 1", 90, new Vector2(0, 150), new Vector2(700, 130), Ink);
-        canvas.SceneObject.SetActive(false);
-        return panel;
     }
 
     // ---------- fail ----------

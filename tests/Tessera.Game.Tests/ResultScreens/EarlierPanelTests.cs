@@ -1,5 +1,6 @@
 using Tessera.Engine;
 using Tessera.Game.Screens;
+using Tessera.Game.Screens.Dormant;
 using Tessera.Game.Settings;
 using Xunit;
 

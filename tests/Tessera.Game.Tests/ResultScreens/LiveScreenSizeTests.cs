@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Screens;
 using Xunit;
 
 namespace Tessera.Game.Tests.ResultScreens;

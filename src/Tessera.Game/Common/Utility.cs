@@ -13,7 +13,7 @@ public static class Utility
     public static Random ThreadRandom => Source.Value!;
 
     /// <summary>Replaces the calling thread's generator by one seeded with <paramref name="seed"/> (a replayable level).</summary>
-    public static void SeedThisThread(int seed) => Source.Value = new Random(seed);
+    public static void Seed(int seed) => Source.Value = new Random(seed);
 
     /// <summary>In-place Fisher–Yates shuffle.</summary>
     public static void Shuffle<T>(IList<T> list) => Shuffle(list, ThreadRandom);

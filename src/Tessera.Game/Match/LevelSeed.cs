@@ -30,7 +30,7 @@ public static class LevelSeed
         Pending = null;
         Current = seed;
         GameRandom.InitState(seed);
-        Utility.SeedThisThread(seed);
+        Utility.Seed(seed);
         return seed;
     }
 }

@@ -14,9 +14,6 @@ public sealed class CommandLine
     public int Height { get; private set; } = 975;
     public bool Headless { get; private set; }
     public bool FrameReport { get; private set; }
-    public bool Demo { get; private set; }
-    public int DemoTiles { get; private set; }
-    public bool DemoBoard { get; private set; }
     public bool Help { get; private set; }
     public string? RemoteConfig { get; private set; }
     public List<(string Button, double At)> Presses { get; } = new();
@@ -40,10 +37,7 @@ public sealed class CommandLine
         "  --press NAME@SECONDS  tap the button named NAME at that time (repeatable)\n" +
         "  --offline             do not start or call the publisher's services\n" +
         "  --seed S              seed of the first level started (replays a board logged as \"seed S\")\n" +
-        "  --demo                open the host demo scene\n" +
-        "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
-        "  --demo-board          two-layer board of game tiles over the holder\n" +
-        "  --scene N             open the scene registered at build index N (97: board slide-in demo, 96: result screens demo)";
+        "  --scene N             open the scene registered at build index N";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -79,9 +73,6 @@ public sealed class CommandLine
                 }
                 case "--headless": c.Headless = true; break;
                 case "--offline": c.Offline = true; break;
-                case "--demo": c.Demo = true; break;
-                case "--demo-tiles": c.DemoTiles = ParseInt(a, Next(), 0); c.Demo = true; break;
-                case "--demo-board": c.DemoBoard = true; break;
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--remote-config": c.RemoteConfig = Next(); break;

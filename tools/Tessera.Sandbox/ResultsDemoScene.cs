@@ -5,7 +5,7 @@ using Tessera.Game.Scenes;
 using Tessera.Game.Screens;
 using Tessera.Game.Settings;
 
-namespace Tessera.Desktop.Demo;
+namespace Tessera.Sandbox;
 
 /// <summary>
 /// The game scene driven to a result screen, for looking at them: the stored preference "ResultsDemo" picks

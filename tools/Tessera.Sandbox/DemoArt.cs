@@ -1,4 +1,4 @@
-namespace Tessera.Desktop.Demo;
+namespace Tessera.Sandbox;
 
 /// <summary>
 /// Stand-in art for the demo, drawn in code when the real sprites are not in content/Sprites yet: rounded tile

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
 
-namespace Tessera.Desktop.Demo;
+namespace Tessera.Sandbox;
 
 /// <summary>
 /// A scene that exercises the desktop host: three offset layers of tiles (base, face and icon sprites with

@@ -5,7 +5,7 @@ using Tessera.Game.Common;
 using Tessera.Game.Presentation;
 using Tessera.Game.Settings;
 
-namespace Tessera.Desktop.Demo;
+namespace Tessera.Sandbox;
 
 /// <summary>
 /// A generated board sliding in over a theme background, as a level start shows it: the camera fitted to the

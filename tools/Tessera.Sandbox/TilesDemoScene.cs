@@ -8,7 +8,7 @@ using Tessera.Game.Match;
 using Tessera.Game.Settings;
 using GameBoard = Tessera.Game.Board.Board;
 
-namespace Tessera.Desktop.Demo;
+namespace Tessera.Sandbox;
 
 /// <summary>
 /// A two-layer board of real tile components over the holder, with the feedback services running: covered tiles

@@ -14,6 +14,7 @@ public sealed class CommandLine
     public int Height { get; private set; } = 975;
     public bool Headless { get; private set; }
     public bool FrameReport { get; private set; }
+    public bool ReportElements { get; private set; }
     public bool Help { get; private set; }
     public string? RemoteConfig { get; private set; }
     public List<(string Button, double At)> Presses { get; } = new();
@@ -29,6 +30,7 @@ public sealed class CommandLine
         "  --after SECONDS       when to take the screenshot (default 1)\n" +
         "  --frames N            run N frames, then quit\n" +
         "  --frame-report        print per-frame CPU times and allocations on exit\n" +
+        "  --report-elements     with --screenshot, print each visible interface element's window rectangle\n" +
         "  --data-dir DIR        folder for saved data\n" +
         "  --set Key=Value       override a stored preference (repeatable)\n" +
         "  --size WxH            window size (default 450x975)\n" +
@@ -53,6 +55,7 @@ public sealed class CommandLine
                 case "--after": c.ScreenshotAfter = ParseDouble(a, Next()); break;
                 case "--frames": c.Frames = ParseInt(a, Next(), 1); break;
                 case "--frame-report": c.FrameReport = true; break;
+                case "--report-elements": c.ReportElements = true; break;
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--set":
                 {

@@ -106,6 +106,7 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotAfter = cl.ScreenshotAfter,
             FrameReport = cl.FrameReport,
+            ReportElements = cl.ReportElements,
             OnReady = _ => host.Scenes.LoadSceneImmediately(firstScene),
         };
         if (extras is not null) options.GeneratedSprites.AddRange(extras.Sprites);

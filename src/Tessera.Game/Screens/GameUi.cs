@@ -41,9 +41,6 @@ public static class GameUi
     // Theme 0's pictures until the theme is applied.
     private const string DefaultTheme = "ui_t0_";
 
-    public static readonly Color Ink = Color.FromHex("#3A2346");
-    public static readonly Color Cream = Color.FromHex("#FFF6E6");
-    public static readonly Color TextOutline = Color.FromHex("#5B2E14");
 
     public static GameUiObjects Build(GameModeController? mode = null)
     {
@@ -108,7 +105,7 @@ public static class GameUi
         s.levelShadowText = UiBuild.Text("LevelShadow", plate.SceneObject, "LEVEL 1", 84, UiBuild.Center,
             new Vector2(0, -4), new Vector2(520, 120), Color.FromHex("#2A1240").WithAlpha(0.45f));
         s.levelText = UiBuild.Text("LevelText", plate.SceneObject, "LEVEL 1", 84, UiBuild.Center, new Vector2(0, 4),
-            new Vector2(520, 120), Color.White, TextOutline);
+            new Vector2(520, 120), Color.White, Palette.TextOutline);
 
         PlayScreen? screen = s;
         settingsButton = UiBuild.Button("SettingsButton", o, DefaultTheme + "settings", UiBuild.TopRight,
@@ -225,7 +222,7 @@ public static class GameUi
         }
         var text = panel.SceneObject.AddComponent<VirtueTextUIContainer>();
         text.VirtuePointText = UiBuild.Text("VirtuePoints", plate.SceneObject, "0", 80, UiBuild.Center,
-            new Vector2(60, 4), new Vector2(320, 110), Color.White, TextOutline);
+            new Vector2(60, 4), new Vector2(320, 110), Color.White, Palette.TextOutline);
         panel.VirtueTextUiContainer = text;
         panel.LotusAnimationController = lotus;
         return panel;
@@ -240,7 +237,7 @@ public static class GameUi
         var panel = UiBuild.Image("Panel", o, "ui_panel", UiBuild.Center, new Vector2(0, 40), new Vector2(940, 1240)).SceneObject;
         UiBuild.Image("Ribbon", panel, "ui_ribbon", UiBuild.Top, new Vector2(0, -10), new Vector2(800, 210)).RaycastTarget = false;
         UiBuild.Text("Title", panel, "SETTINGS", 92, UiBuild.Top, new Vector2(0, 0), new Vector2(600, 120), Color.White,
-            TextOutline);
+            Palette.TextOutline);
 
         SettingsScreen? screen = s;
         exit = UiBuild.Button("ExitButton", panel, "ui_close", UiBuild.TopRight, new Vector2(-40, -150),
@@ -276,7 +273,7 @@ public static class GameUi
         UiBuild.Image("Icon", row.SceneObject, icon, new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(120, 120))
             .RaycastTarget = false;
         var text = UiBuild.Text("Label", row.SceneObject, label, 64, new Vector2(0f, 0.5f), new Vector2(340, 0),
-            new Vector2(320, 100), Ink);
+            new Vector2(320, 100), Palette.PlumInk);
         text.Alignment = TextAlignment.MiddleLeft;
         var button = UiBuild.Button(name + "Switch", row.SceneObject, null, new Vector2(1f, 0.5f), new Vector2(-150, 0),
             new Vector2(230, 120), onPress);

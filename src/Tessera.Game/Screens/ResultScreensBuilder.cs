@@ -15,15 +15,6 @@ public static class ResultScreensBuilder
     public const int WinSortingOrder = SortingOrders.ResultScreens;
     public const int ClaimSortingOrder = SortingOrders.ClaimScreens;
 
-    private static readonly Color Ink = Color.FromHex("#2B1B38");
-    private static readonly Color Gold = Color.FromHex("#FFD25A");
-    private static readonly Color Cream = Color.FromHex("#FFF4DE");
-    private static readonly Color[] Confetti =
-    {
-        Color.FromHex("#EE3B3B"), Color.FromHex("#FFCB1F"), Color.FromHex("#46B53C"), Color.FromHex("#2F8BEF"),
-        Color.FromHex("#FF5FAE"),
-    };
-
     /// <summary>Builds every result screen below <paramref name="uiRoot"/> (call inside the scene's creation scope).</summary>
     public static ResultScreens Build(SceneObject uiRoot)
     {
@@ -47,8 +38,8 @@ public static class ResultScreensBuilder
 
     private static UiText Label(string name, SceneObject parent, string text, float size, Vector2 pos, Vector2 box, Color? color = null)
     {
-        var t = UiBuild.Text(name, parent, text, size, UiBuild.Center, pos, box, color ?? Color.White, Ink);
-        t.ShadowColor = Ink.WithAlpha(0.45f);
+        var t = UiBuild.Text(name, parent, text, size, UiBuild.Center, pos, box, color ?? Color.White, Palette.ResultInk);
+        t.ShadowColor = Palette.ResultInk.WithAlpha(0.45f);
         t.ShadowOffset = new Vector2(0, -size * 0.07f);
         return t;
     }
@@ -75,13 +66,13 @@ public static class ResultScreensBuilder
     private static (ParticleEmitter board, ParticleEmitter board2, ParticleEmitter explode, ParticleEmitter explode2, ParticleEmitter power)
         ButtonParticles(SceneObject parent, Vector2 at)
     {
-        var board = ResultParticles.Burst("ButtonBoard", parent, at, "ui_fx_sparkle", Gold, Gold.WithAlpha(0), 14, 150, 420, 46);
+        var board = ResultParticles.Burst("ButtonBoard", parent, at, "ui_fx_sparkle", Palette.Gold, Palette.Gold.WithAlpha(0), 14, 150, 420, 46);
         board.SpawnArea = new Vector2(560, 160);
-        var board2 = ResultParticles.Burst("ButtonBoard2", parent, at, "fx_star", Color.White, Gold.WithAlpha(0), 10, 200, 500, 40);
+        var board2 = ResultParticles.Burst("ButtonBoard2", parent, at, "fx_star", Color.White, Palette.Gold.WithAlpha(0), 10, 200, 500, 40);
         board2.SpawnArea = new Vector2(560, 160);
-        var explode = ResultParticles.Burst("ButtonExplode", parent, at, "fx_confetti", Confetti[0], Confetti[3].WithAlpha(0), 28, 500, 1100, 44, new Vector2(0, -1500), 1.4f);
-        var explode2 = ResultParticles.Burst("ButtonExplode2", parent, at, "fx_confetti", Confetti[1], Confetti[4].WithAlpha(0), 28, 450, 1000, 40, new Vector2(0, -1500), 1.4f);
-        var power = ResultParticles.Burst("ButtonPowerUp", parent, at, "fx_ring", Color.White, Gold.WithAlpha(0), 1, 0, 0, 600, life: 0.5f);
+        var explode = ResultParticles.Burst("ButtonExplode", parent, at, "fx_confetti", Palette.Confetti[0], Palette.Confetti[3].WithAlpha(0), 28, 500, 1100, 44, new Vector2(0, -1500), 1.4f);
+        var explode2 = ResultParticles.Burst("ButtonExplode2", parent, at, "fx_confetti", Palette.Confetti[1], Palette.Confetti[4].WithAlpha(0), 28, 450, 1000, 40, new Vector2(0, -1500), 1.4f);
+        var power = ResultParticles.Burst("ButtonPowerUp", parent, at, "fx_ring", Color.White, Palette.Gold.WithAlpha(0), 1, 0, 0, 600, life: 0.5f);
         power.EndSize = 900;
         return (board, board2, explode, explode2, power);
     }
@@ -92,13 +83,13 @@ public static class ResultScreensBuilder
     {
         var (s, root) = ScreenObject<FailScreen>(uiRoot, "FailScreen", FailSortingOrder);
         // A light veil: the reddened board stays in view.
-        UiBuild.FullImage("Veil", root, null, Ink.WithAlpha(0.28f));
+        UiBuild.FullImage("Veil", root, null, Palette.ResultInk.WithAlpha(0.28f));
         s.LevelText = Label("LevelText", root, "LEVEL 1", 96, new Vector2(0, 1010), new Vector2(800, 140));
         s.outOfMovesReferanceRectTransform = Reference("BannerReference", root, new Vector2(0, 600));
         var banner = UiBuild.Image("OutOfMoves", root, "ui_banner_out_of_moves", UiBuild.Center, new Vector2(0, 600), new Vector2(1040, 312));
         banner.RaycastTarget = false;
         Label("Text", banner.SceneObject, "OUT OF MOVES", 104, new Vector2(0, 6), new Vector2(660, 150));
-        Label("Hint", banner.SceneObject, "The holder is full", 64, new Vector2(0, -230), new Vector2(900, 100), Cream);
+        Label("Hint", banner.SceneObject, "The holder is full", 64, new Vector2(0, -230), new Vector2(900, 100), Palette.ResultCream);
         s.outOfMovesRectTransform = banner.Rect;
         var revive = BigButton("Revive", root, "ui_button_green", "ui_icon_video", "REVIVE", new Vector2(0, -280), new Vector2(660, 220), () => s.OnReviveButtonDown());
         var restart = BigButton("Restart", root, "ui_button_orange", "ui_icon_restart", "RESTART", new Vector2(0, -530), new Vector2(560, 186), () => s.OnRestartButtonDown());
@@ -112,8 +103,8 @@ public static class ResultScreensBuilder
     private static (WinScreen, UiButton next) BuildWin(SceneObject uiRoot)
     {
         var (s, root) = ScreenObject<WinScreen>(uiRoot, "WinScreen", WinSortingOrder);
-        UiBuild.FullImage("Shade", root, null, Ink.WithAlpha(0.62f));
-        var sun = UiBuild.Image("Sun", root, "ui_sun", UiBuild.Center, new Vector2(0, 560), new Vector2(1500, 1500), Gold.WithAlpha(0.55f));
+        UiBuild.FullImage("Shade", root, null, Palette.ResultInk.WithAlpha(0.62f));
+        var sun = UiBuild.Image("Sun", root, "ui_sun", UiBuild.Center, new Vector2(0, 560), new Vector2(1500, 1500), Palette.Gold.WithAlpha(0.55f));
         sun.RaycastTarget = false;
         var sun2 = UiBuild.Image("Sun2", root, "ui_sun", UiBuild.Center, new Vector2(0, 560), new Vector2(1050, 1050), Color.White.WithAlpha(0.35f));
         sun2.RaycastTarget = false;
@@ -133,13 +124,13 @@ public static class ResultScreensBuilder
         s.congratsShineImage = shine;
         var congrats = UiBuild.Node("Congrats", root, UiBuild.Center, new Vector2(0, 620), new Vector2(900, 200));
         s.congratsImage = congrats;
-        s.congratsText = Label("Text", congrats.SceneObject, "WONDERFUL", 150, Vector2.Zero, new Vector2(900, 200), Gold);
-        s.congratsShineParticleSystem = ResultParticles.Burst("CongratsConfetti", root, new Vector2(0, 1300), "fx_confetti", Confetti[2], Confetti[4].WithAlpha(0), 0, 0, 0, 40, new Vector2(0, -260), 4f, loop: true, rate: 18);
+        s.congratsText = Label("Text", congrats.SceneObject, "WONDERFUL", 150, Vector2.Zero, new Vector2(900, 200), Palette.Gold);
+        s.congratsShineParticleSystem = ResultParticles.Burst("CongratsConfetti", root, new Vector2(0, 1300), "fx_confetti", Palette.Confetti[2], Palette.Confetti[4].WithAlpha(0), 0, 0, 0, 40, new Vector2(0, -260), 4f, loop: true, rate: 18);
         s.congratsShineParticleSystem.SpawnArea = new Vector2(ReferenceScreen.Width, 20);
         s.congratsShineParticleSystem.VelocityMin = new Vector2(-60, -200);
         s.congratsShineParticleSystem.VelocityMax = new Vector2(60, -80);
-        s.congratsShineParticle2System = ResultParticles.Burst("CongratsStars", root, new Vector2(0, 620), "fx_star", Gold, Color.White.WithAlpha(0), 18, 300, 800, 50, life: 1.1f);
-        s.congratsShineParticle3System = ResultParticles.Burst("CongratsSparkles", root, new Vector2(0, 620), "ui_fx_sparkle", Color.White, Gold.WithAlpha(0), 0, 20, 60, 40, life: 1.2f, loop: true, rate: 6);
+        s.congratsShineParticle2System = ResultParticles.Burst("CongratsStars", root, new Vector2(0, 620), "fx_star", Palette.Gold, Color.White.WithAlpha(0), 18, 300, 800, 50, life: 1.1f);
+        s.congratsShineParticle3System = ResultParticles.Burst("CongratsSparkles", root, new Vector2(0, 620), "ui_fx_sparkle", Color.White, Palette.Gold.WithAlpha(0), 0, 20, 60, 40, life: 1.2f, loop: true, rate: 6);
         s.congratsShineParticle3System.SpawnArea = new Vector2(900, 260);
 
         s._virtueProgressContainer = BuildVirtuePanel(root, new Vector2(0, 330));
@@ -150,7 +141,7 @@ public static class ResultScreensBuilder
         giftBox.RaycastTarget = false;
         s.giftBoxImage = giftBox.Rect;
         (s.giftProgress, s.giftProgressText) = Bar(gift.SceneObject, "ui_bar_fill_gift");
-        s.giftParticle = ResultParticles.Burst("GiftSparkles", gift.SceneObject, new Vector2(-370, 10), "ui_fx_sparkle", Gold, Color.White.WithAlpha(0), 12, 150, 420, 44);
+        s.giftParticle = ResultParticles.Burst("GiftSparkles", gift.SceneObject, new Vector2(-370, 10), "ui_fx_sparkle", Palette.Gold, Color.White.WithAlpha(0), 12, 150, 420, 44);
 
         var theme = UiBuild.Node("ThemeBar", root, UiBuild.Center, new Vector2(0, -230), new Vector2(960, 220));
         s.panel2 = theme.SceneObject.AddComponent<CanvasGroup>();
@@ -167,7 +158,7 @@ public static class ResultScreensBuilder
         s.newLevelButton = BigButton("Button", next.SceneObject, "ui_button_green", null, "LEVEL 2", Vector2.Zero, new Vector2(660, 220), () => s.OnNextLevelPressed());
         s.newLevelButton.Interactable = false;
         s.nextLevelText = s.newLevelButton.SceneObject.Transform.Find("Label")?.SceneObject.GetComponent<UiText>();
-        s.newLevelImageText = Label("Caption", next.SceneObject, "NEXT", 52, new Vector2(0, 150), new Vector2(400, 70), Cream);
+        s.newLevelImageText = Label("Caption", next.SceneObject, "NEXT", 52, new Vector2(0, 150), new Vector2(400, 70), Palette.ResultCream);
         (s.buttonParticleSystemBoard, s.buttonParticleSystemBoard2, s.buttonParticleSystemExplode, s.buttonParticleSystemExplode2, s.buttonParticlePowerUp) =
             ButtonParticles(root, new Vector2(0, -620));
         return (s, s.newLevelButton);
@@ -203,7 +194,7 @@ public static class ResultScreensBuilder
             petal.Rect.Pivot = new Vector2(0.5f, 0.04f);
             petal.SceneObject.AddComponent<RotationAdjustableObject>().AngleCoeff = coeff;
         }
-        var heart = UiBuild.Image("Heart", lotusNode.SceneObject, "fx_glow", UiBuild.Center, new Vector2(0, -24), new Vector2(46, 46), Gold);
+        var heart = UiBuild.Image("Heart", lotusNode.SceneObject, "fx_glow", UiBuild.Center, new Vector2(0, -24), new Vector2(46, 46), Palette.Gold);
         heart.RaycastTarget = false;
         lotus.RotationAngle = 30f;
         lotus.AnimationTime = 1.2f;
@@ -224,11 +215,11 @@ public static class ResultScreensBuilder
     {
         var (s, r) = ScreenObject<T>(uiRoot, name, ClaimSortingOrder);
         root = r;
-        UiBuild.FullImage("Shade", root, null, Ink.WithAlpha(0.8f));
-        var sun = UiBuild.Image("Sun", root, "ui_sun", UiBuild.Center, new Vector2(0, 180), new Vector2(1600, 1600), Gold.WithAlpha(0));
+        UiBuild.FullImage("Shade", root, null, Palette.ResultInk.WithAlpha(0.8f));
+        var sun = UiBuild.Image("Sun", root, "ui_sun", UiBuild.Center, new Vector2(0, 180), new Vector2(1600, 1600), Palette.Gold.WithAlpha(0));
         sun.RaycastTarget = false;
         s.sun = sun.Rect;
-        s.wellDoneText = Label("WellDone", root, "WELL DONE!", 140, new Vector2(0, 900), new Vector2(1000, 200), Gold);
+        s.wellDoneText = Label("WellDone", root, "WELL DONE!", 140, new Vector2(0, 900), new Vector2(1000, 200), Palette.Gold);
         s.unlockedText = Label("Unlocked", root, unlocked, 84, new Vector2(0, -330), new Vector2(1000, 140));
         s.claimButton = BigButton("Claim", root, "ui_button_green", null, "CLAIM", new Vector2(0, -640), new Vector2(640, 214), () => s.OnClaimButtonDown());
         s.claimButton.Interactable = false;
@@ -250,8 +241,8 @@ public static class ResultScreensBuilder
         s.giftBotRectTransform = bottom.Rect;
         s.giftTopImage = UiBuild.Image("Lid", box.SceneObject, "ui_gift_lid", UiBuild.Center, Vector2.Zero, new Vector2(480, 480));
         s.giftTopImage.RaycastTarget = false;
-        s.giftExplode = ResultParticles.Burst("GiftExplode", root, new Vector2(0, 200), "fx_star", Gold, Color.White.WithAlpha(0), 26, 500, 1200, 60, life: 1.2f);
-        s.giftExplodeRadial = ResultParticles.Burst("GiftExplodeRadial", root, new Vector2(0, 200), "fx_confetti", Confetti[4], Confetti[1].WithAlpha(0), 40, 600, 1400, 46, new Vector2(0, -1400), 1.6f);
+        s.giftExplode = ResultParticles.Burst("GiftExplode", root, new Vector2(0, 200), "fx_star", Palette.Gold, Color.White.WithAlpha(0), 26, 500, 1200, 60, life: 1.2f);
+        s.giftExplodeRadial = ResultParticles.Burst("GiftExplodeRadial", root, new Vector2(0, 200), "fx_confetti", Palette.Confetti[4], Palette.Confetti[1].WithAlpha(0), 40, 600, 1400, 46, new Vector2(0, -1400), 1.6f);
 
         s.boosterReferenceRectTransform = Reference("BoosterReference", root, new Vector2(0, 40));
         s.ClaimableBooster = Picture<BoosterClaimableObjectController>(root, out var boosterContent);
@@ -291,7 +282,7 @@ public static class ResultScreensBuilder
         s.themeImage.RaycastTarget = false;
         var frame = UiBuild.Image("Frame", s.themeImage.SceneObject, "ui_theme_frame", UiBuild.Center, Vector2.Zero, new Vector2(690, 690));
         frame.RaycastTarget = false;
-        s.themeExplode = ResultParticles.Burst("ThemeExplode", root, new Vector2(0, 180), "ui_fx_sparkle", Color.White, Gold.WithAlpha(0), 30, 500, 1200, 56, life: 1.3f);
+        s.themeExplode = ResultParticles.Burst("ThemeExplode", root, new Vector2(0, 180), "ui_fx_sparkle", Color.White, Palette.Gold.WithAlpha(0), 30, 500, 1200, 56, life: 1.3f);
         return s;
     }
 }

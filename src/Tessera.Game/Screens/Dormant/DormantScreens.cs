@@ -14,7 +14,6 @@ public sealed record DormantObjects(GeneralUIController General, WinScreenContro
 /// </summary>
 public static class DormantScreens
 {
-    private static readonly Color Ink = Color.FromHex("#2B1B38");
 
     /// <summary>The screens that hang beside the result screens (built right after them).</summary>
     public static (WinScreenController WinPanel, FailScreenController FailPanel) BuildResultSet(SceneObject uiRoot)
@@ -55,15 +54,15 @@ public static class DormantScreens
     {
         var screen = GameUi.Screen<T>(uiRoot, order, name);
         var root = screen.SceneObject;
-        UiBuild.FullImage("Shade", root, null, Ink.WithAlpha(0.6f));
+        UiBuild.FullImage("Shade", root, null, Palette.ResultInk.WithAlpha(0.6f));
         if (screen is ChanceToContinue c)
-            c.timerText = UiBuild.Text("Timer", root, "6", 220, UiBuild.Center, new Vector2(0, 200), new Vector2(600, 300), Color.White, Ink);
+            c.timerText = UiBuild.Text("Timer", root, "6", 220, UiBuild.Center, new Vector2(0, 200), new Vector2(600, 300), Color.White, Palette.ResultInk);
     }
 
     private static UiText Label(string name, SceneObject parent, string text, float size, Vector2 pos, Vector2 box, Color? color = null)
     {
-        var t = UiBuild.Text(name, parent, text, size, UiBuild.Center, pos, box, color ?? Color.White, Ink);
-        t.ShadowColor = Ink.WithAlpha(0.45f);
+        var t = UiBuild.Text(name, parent, text, size, UiBuild.Center, pos, box, color ?? Color.White, Palette.ResultInk);
+        t.ShadowColor = Palette.ResultInk.WithAlpha(0.45f);
         t.ShadowOffset = new Vector2(0, -size * 0.07f);
         return t;
     }
@@ -74,10 +73,10 @@ public static class DormantScreens
         var panel = canvas.SceneObject.AddComponent<WinScreenController>();
         var container = UiBuild.Image("Container", canvas.SceneObject, "ui_panel", UiBuild.Center, Vector2.Zero, new Vector2(900, 900)).SceneObject;
         panel.Container = container;
-        panel.LevelCompleteText = Label("LevelComplete", container, "LEVEL 1 COMPLETED !", 70, new Vector2(0, 200), new Vector2(800, 120), Ink);
+        panel.LevelCompleteText = Label("LevelComplete", container, "LEVEL 1 COMPLETED !", 70, new Vector2(0, 200), new Vector2(800, 120), Palette.ResultInk);
         var button = UiBuild.Image("Next", container, "ui_button_green", UiBuild.Center, new Vector2(0, -200), new Vector2(600, 200)).SceneObject;
         panel.NextButtonText = Label("Label", button, "LEVEL 2", 80, Vector2.Zero, new Vector2(520, 130));
-        panel.NextButtonText2 = Label("Label2", container, "LEVEL 2", 50, new Vector2(0, -340), new Vector2(520, 80), Ink);
+        panel.NextButtonText2 = Label("Label2", container, "LEVEL 2", 50, new Vector2(0, -340), new Vector2(520, 80), Palette.ResultInk);
         canvas.SceneObject.SetActive(false);
         return panel;
     }
@@ -89,7 +88,7 @@ public static class DormantScreens
         panel.BackGroundImage = UiBuild.FullImage("Background", canvas.SceneObject, null, Color.White);
         var container = UiBuild.Image("Container", canvas.SceneObject, "ui_panel", UiBuild.Center, Vector2.Zero, new Vector2(900, 800)).SceneObject;
         panel.Container = container;
-        panel.LevelText = Label("LevelText", container, "LEVEL 1", 90, new Vector2(0, 150), new Vector2(700, 130), Ink);
+        panel.LevelText = Label("LevelText", container, "LEVEL 1", 90, new Vector2(0, 150), new Vector2(700, 130), Palette.ResultInk);
         canvas.SceneObject.SetActive(false);
         return panel;
     }

@@ -94,7 +94,7 @@ public abstract class ClaimScreen : Screen
 }
 
 /// <summary>The gift box: opens, shows a booster pack or a new icon set, and grants it on claim.</summary>
-public sealed class GiftClaimScreen : ClaimScreen
+public sealed partial class GiftClaimScreen : ClaimScreen
 {
     public CanvasGroup? giftCanvasGroup;
     public UiImage? giftTopImage;
@@ -182,7 +182,7 @@ public sealed class GiftClaimScreen : ClaimScreen
 }
 
 /// <summary>Shows the coming theme and switches to it on claim.</summary>
-public sealed class ThemeClaimScreen : ClaimScreen
+public sealed partial class ThemeClaimScreen : ClaimScreen
 {
     public UiImage? themeImage;
     public LayoutRect? themeReferenceRectTransform;

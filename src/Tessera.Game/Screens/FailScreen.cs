@@ -12,7 +12,7 @@ namespace Tessera.Game.Screens;
 /// Shown after the holder overflowed: the out-of-moves banner drops in over the reddened board, then the restart
 /// and revive buttons pop up. A revive is paid by a rewarded video (free in test mode).
 /// </summary>
-public sealed class FailScreen : Screen
+public sealed partial class FailScreen : Screen
 {
     public const float EntranceDelay = 2f;
 

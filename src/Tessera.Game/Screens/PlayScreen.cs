@@ -148,7 +148,7 @@ public sealed class BoosterPresses
 }
 
 /// <summary>The panel over the running level: level label, settings button and the booster bar.</summary>
-public sealed class PlayScreen : Screen
+public sealed partial class PlayScreen : Screen
 {
     public GameModeController? tmc;
     public BoosterButtonController? hintButton;

@@ -29,7 +29,7 @@ public static class PrivacyPolicy
 }
 
 /// <summary>Sound and vibration switches, restart, the privacy policy and the way back to the level.</summary>
-public sealed class SettingsScreen : Screen
+public sealed partial class SettingsScreen : Screen
 {
     public UiImage? soundOffImage;
     public UiImage? soundOnImage;

@@ -9,7 +9,7 @@ namespace Tessera.Game.Screens;
 /// Guides the first taps on the tutorial level: the hand marks three free tiles of one icon, one after the
 /// other, over a dimmed background, and only the marked tile responds to a press.
 /// </summary>
-public sealed class TutorialController : SceneComponent, ITutorialGate
+public sealed partial class TutorialController : SceneComponent, ITutorialGate
 {
     public TutorialHandController? TutorialHandController;
     public tutorialBackGroundController? TutorialBackGroundController;

@@ -17,7 +17,7 @@ public enum WinScreenState
 /// either hands over to a claim screen or shows the next-level button. Progress values read here are those of
 /// the level just won (the index moves on only when the button is pressed).
 /// </summary>
-public sealed class WinScreen : Screen
+public sealed partial class WinScreen : Screen
 {
     public const float FullBar = 0.99f;
 

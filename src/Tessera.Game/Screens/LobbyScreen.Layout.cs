@@ -20,7 +20,7 @@ public sealed partial class LobbyScreen
         animator.AddClip(LogoClip, p => BuildLogoClip(p.Transform));
         s.TopPartAnimator = animator;
 
-        s._virtueProgressContainer = BuildVirtuePanel(o);
+        s._virtueProgressContainer = VirtuePanelLayout.Build(o, VirtuePanelLook.Lobby);
 
         LobbyScreen? screen = s;
         start = UiBuild.Button("StartButton", o, "ui_button_green", UiBuild.Center, new Vector2(0, -620),
@@ -45,36 +45,5 @@ public sealed partial class LobbyScreen
             .Join(t.RotateLocalTo(-1f, 0.2f))
             .Append(t.ScaleTo(new Vector3(1f, 1f, 1f), 0.2f).SetEase(Ease.OutSine))
             .Join(t.RotateLocalTo(0f, 0.2f));
-    }
-
-    private static VirtueProgressContainer BuildVirtuePanel(SceneObject parent)
-    {
-        var plate = UiBuild.Image("VirtuePanel", parent, "ui_virtue_plate", UiBuild.Center, new Vector2(0, 60),
-            new Vector2(520, 170));
-        var panel = plate.SceneObject.AddComponent<VirtueProgressContainer>();
-        var lotusRoot = UiBuild.Node("Lotus", plate.SceneObject, new Vector2(0f, 0.5f), new Vector2(95, 8), new Vector2(150, 150));
-        var lotus = lotusRoot.SceneObject.AddComponent<LotusAnimationController>();
-        lotus.RotationAngle = 14f;
-        lotus.LoopRotationAngle = 6f;
-        lotus.AnimationTime = 1.2f;
-        lotus.LoopTime = 1.6f;
-        lotus._animationLoopCurve = t => MathF.Sin(t * MathF.PI * 2f) * 0.5f;
-        float[] coeffs = { -2f, -1f, 1f, 2f, 0f };
-        for (var i = 0; i < coeffs.Length; i++)
-        {
-            var petal = UiBuild.Image("Petal" + i, lotusRoot.SceneObject, "ui_lotus_petal", UiBuild.Center,
-                new Vector2(0, -20), new Vector2(70, 120));
-            petal.RaycastTarget = false;
-            petal.Rect.Pivot = new Vector2(0.5f, 0.08f);
-            petal.SceneObject.AddComponent<RotationAdjustableObject>().AngleCoeff = coeffs[i];
-            petal.Transform.LocalRotationZ = 0f;
-            if (coeffs[i] == 0f) petal.Transform.SetSiblingIndex(0);
-        }
-        var text = panel.SceneObject.AddComponent<VirtueTextUIContainer>();
-        text.VirtuePointText = UiBuild.Text("VirtuePoints", plate.SceneObject, "0", 80, UiBuild.Center,
-            new Vector2(60, 4), new Vector2(320, 110), Color.White, Palette.TextOutline);
-        panel.VirtueTextUiContainer = text;
-        panel.LotusAnimationController = lotus;
-        return panel;
     }
 }

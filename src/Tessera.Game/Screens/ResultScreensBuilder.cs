@@ -77,39 +77,6 @@ public static class ResultScreensBuilder
         return (board, board2, explode, explode2, power);
     }
 
-    /// <summary>The virtue counter: a pill with a lotus of seven petals and the number.</summary>
-    public static VirtueProgressContainer BuildVirtuePanel(SceneObject parent, Vector2 position)
-    {
-        var panel = UiBuild.Image("VirtuePanel", parent, "ui_virtue_panel", UiBuild.Center, position, new Vector2(600, 172));
-        panel.RaycastTarget = false;
-        var container = panel.SceneObject.AddComponent<VirtueProgressContainer>();
-        var lotusNode = UiBuild.Node("Lotus", panel.SceneObject, UiBuild.Center, new Vector2(-190, -6), new Vector2(200, 160));
-        var lotus = lotusNode.SceneObject.AddComponent<LotusAnimationController>();
-        var pad = UiBuild.Image("Leaf", lotusNode.SceneObject, "ui_lotus_leaf", UiBuild.Center, new Vector2(0, -38), new Vector2(230, 86));
-        pad.RaycastTarget = false;
-        // Outer petals open furthest; the middle one stands.
-        foreach (var coeff in new[] { -2f, 2f, -1.3f, 1.3f, -0.55f, 0.55f, 0f })
-        {
-            var petal = UiBuild.Image("Petal", lotusNode.SceneObject, "ui_lotus_petal", UiBuild.Center, new Vector2(0, -30), new Vector2(52, 104));
-            petal.RaycastTarget = false;
-            petal.Rect.Pivot = new Vector2(0.5f, 0.04f);
-            petal.SceneObject.AddComponent<RotationAdjustableObject>().AngleCoeff = coeff;
-        }
-        var heart = UiBuild.Image("Heart", lotusNode.SceneObject, "fx_glow", UiBuild.Center, new Vector2(0, -24), new Vector2(46, 46), Palette.Gold);
-        heart.RaycastTarget = false;
-        lotus.RotationAngle = 30f;
-        lotus.AnimationTime = 1.2f;
-        lotus._animationCurve = t => Easing.Evaluate(Ease.OutBack, t);
-        lotus.LoopTime = 2.4f;
-        lotus.LoopRotationAngle = 4f;
-        lotus._animationLoopCurve = t => MathF.Sin(t * MathF.PI * 2f);
-        var text = panel.SceneObject.AddComponent<VirtueTextUIContainer>();
-        text.VirtuePointText = UiBuild.Text("Points", panel.SceneObject, "0", 96, UiBuild.Center, new Vector2(70, 4), new Vector2(320, 130), Color.FromHex("#8A4B16"));
-        container.VirtueTextUiContainer = text;
-        container.LotusAnimationController = lotus;
-        return container;
-    }
-
     internal static T ClaimBase<T>(SceneObject uiRoot, string name, string unlocked, out SceneObject root) where T : ClaimScreen, new()
     {
         var (s, r) = ScreenObject<T>(uiRoot, name, ClaimSortingOrder);

@@ -40,7 +40,7 @@ public sealed partial class WinScreen
         s.congratsShineParticle3System = ResultParticles.Burst("CongratsSparkles", root, new Vector2(0, 620), "ui_fx_sparkle", Color.White, Palette.Gold.WithAlpha(0), 0, 20, 60, 40, life: 1.2f, loop: true, rate: 6);
         s.congratsShineParticle3System.SpawnArea = new Vector2(900, 260);
 
-        s._virtueProgressContainer = ResultScreensBuilder.BuildVirtuePanel(root, new Vector2(0, 330));
+        s._virtueProgressContainer = VirtuePanelLayout.Build(root, VirtuePanelLook.Win(new Vector2(0, 330)));
 
         var gift = UiBuild.Node("GiftBar", root, UiBuild.Center, new Vector2(0, 40), new Vector2(960, 220));
         s.panel = gift.SceneObject.AddComponent<CanvasGroup>();

@@ -155,44 +155,44 @@ public sealed partial class WinScreen : Screen
         var s = _winSequence = Tween.Sequence().SetTarget(this);
         if (levelCompletedImage.Alive())
         {
-            s.Insert(0f, levelCompletedImage!.AnchoredMoveTo(levelRef - new Vector2(0, height / 35f), 0.5f).SetEase(jumpAnimationCurve));
-            s.Insert(0.5f, levelCompletedImage!.AnchoredMoveTo(levelRef, 0.19f));
+            s.Insert(WinTimeline.BannerDrop, levelCompletedImage!.AnchoredMoveTo(levelRef - new Vector2(0, height / 35f), 0.5f).SetEase(jumpAnimationCurve));
+            s.Insert(WinTimeline.BannerSettle, levelCompletedImage!.AnchoredMoveTo(levelRef, 0.19f));
         }
-        if (congratsImage.Alive()) s.Insert(0.5f, congratsImage!.AnchoredMoveTo(congratsRef, 1f));
+        if (congratsImage.Alive()) s.Insert(WinTimeline.CongratsSlideIn, congratsImage!.AnchoredMoveTo(congratsRef, 1f));
         if (congratsShineImage.Alive())
         {
-            s.Insert(0.5f, congratsShineImage!.Rect.AnchoredMoveTo(congratsRef, 1f));
-            s.Insert(0.8f, congratsShineImage.FadeTo(1f, 0.2f));
-            s.Insert(1.05f, congratsShineImage.FadeTo(0f, 0.2f));
+            s.Insert(WinTimeline.CongratsSlideIn, congratsShineImage!.Rect.AnchoredMoveTo(congratsRef, 1f));
+            s.Insert(WinTimeline.ShineIn, congratsShineImage.FadeTo(1f, 0.2f));
+            s.Insert(WinTimeline.ShineOut, congratsShineImage.FadeTo(0f, 0.2f));
         }
-        if (congratsText.Alive()) s.Insert(0.75f, congratsText!.FadeTo(1f, 0.2f));
-        s.InsertCallback(0.85f, () =>
+        if (congratsText.Alive()) s.Insert(WinTimeline.CongratsTextIn, congratsText!.FadeTo(1f, 0.2f));
+        s.InsertCallback(WinTimeline.VirtueCount, () =>
         {
             var from = VirtueProgress.VirtuePoint;
             var a = VirtueProgress.GenerateVirtueToClaim();
             _virtueProgressContainer?.Activate(from, from + a, 3f, 0.3f, 0f, 0.4f);
         });
-        s.InsertCallback(0.95f, VirtueProgress.ClaimGeneratedVirtuePoints);
-        if (panel.Alive()) s.Insert(3.1f, panel!.FadeTo(1f, 0.7f));
-        s.InsertCallback(3.75f, () => giftParticle.PlayIfAlive());
-        if (giftProgress.Alive()) s.Insert(3.6f, giftProgressTweenerCore = giftProgress!.Fill(gift.Y, 0.5f));
-        if (giftBoxImage.Alive()) s.Insert(3.6f, giftBoxImage!.RotateLocal(7f, 0.5f).SetEase(imageShakeAnimationCurve));
-        s.InsertCallback(4.1f, () => SetText(giftProgressText, Num(gift.Z) + "/" + Num(gift.W)));
+        s.InsertCallback(WinTimeline.VirtueClaim, VirtueProgress.ClaimGeneratedVirtuePoints);
+        if (panel.Alive()) s.Insert(WinTimeline.GiftPanelIn, panel!.FadeTo(1f, 0.7f));
+        s.InsertCallback(WinTimeline.GiftSparkle, () => giftParticle.PlayIfAlive());
+        if (giftProgress.Alive()) s.Insert(WinTimeline.GiftFill, giftProgressTweenerCore = giftProgress!.Fill(gift.Y, 0.5f));
+        if (giftBoxImage.Alive()) s.Insert(WinTimeline.GiftFill, giftBoxImage!.RotateLocal(7f, 0.5f).SetEase(imageShakeAnimationCurve));
+        s.InsertCallback(WinTimeline.GiftCount, () => SetText(giftProgressText, Num(gift.Z) + "/" + Num(gift.W)));
 
         if (gift.Y > FullBar)
         {
-            s.InsertCallback(4.4f, () => HandOver("GiftClaimScreen", WinScreenState.ONGIFTOPEN));
+            s.InsertCallback(WinTimeline.GiftHandOver, () => HandOver("GiftClaimScreen", WinScreenState.ONGIFTOPEN));
         }
         else
         {
-            s.InsertCallback(4.1f, () => themeParticle.PlayIfAlive());
-            if (panel2.Alive()) s.Insert(4.1f, panel2!.FadeTo(1f, 0.7f));
-            AppendThemeFill(s, 4.8f, theme);
+            s.InsertCallback(WinTimeline.ThemePanelIn, () => themeParticle.PlayIfAlive());
+            if (panel2.Alive()) s.Insert(WinTimeline.ThemePanelIn, panel2!.FadeTo(1f, 0.7f));
+            AppendThemeFill(s, WinTimeline.ThemeFill, theme);
             if (theme.Y > FullBar)
-                s.InsertCallback(5.6f, () => HandOver("ThemeClaimScreen", WinScreenState.ONTHEMEOPEN));
+                s.InsertCallback(WinTimeline.ThemeHandOver, () => HandOver("ThemeClaimScreen", WinScreenState.ONTHEMEOPEN));
             else
             {
-                AppendButton(s, 5.3f);
+                AppendButton(s, WinTimeline.NextButtonIn);
                 s.SetDelay(fadeAnimationOpenDuration);
             }
         }

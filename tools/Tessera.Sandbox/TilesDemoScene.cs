@@ -51,24 +51,13 @@ public static class TilesDemoScene
         var board = new GameBoard(LayoutId, geometry);
         var root = new SceneObject("Board");
         root.Transform.Position = new Vector3(0, 7, 0);
-        var icons = TileTypes.Normal;
-        var offset = board.CalculateOfset();
         for (var l = 0; l < board.tiles.Count; l++)
-        {
-            var layer = new SceneObject("Layer" + l, root.Transform);
-            foreach (var (cell, tile) in board.tiles[l])
-            {
-                tile.tileType = DemoIcon(l, cell);
-                var tc = TileController.TilePool.CreateObject(layer.Transform).GetComponent<TileController>()!;
-                tc.Initialize(tile);
-                tc.SetTileTypes(icons);
-                tc.SetTileVisualizer(GameSettings.TileVisualType);
-                tc.SetCordAndLayer(l, cell.y, cell.x);
-                tc.SetTileType(tile.tileType);
-                tc.UpdatePosition(board.CalculatePos(l, cell.y, cell.x) + offset);
-            }
-        }
-        board.MakeNeighbourConnections();
+            foreach (var (cell, tile) in board.tiles[l]) tile.tileType = DemoIcon(l, cell);
+        // The game's own board controller lays the tiles out, as in a level.
+        var tbc = root.AddComponent<TileBoardController>();
+        tbc.CurTileType = TileTypes.Normal;
+        tbc.tileVisualType = GameSettings.TileVisualType;
+        tbc.Initialize(board);
 
         var driver = root.AddComponent<TilesDemoDriver>();
         driver.holder = holder;

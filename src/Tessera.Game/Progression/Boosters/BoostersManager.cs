@@ -60,11 +60,11 @@ public sealed class BoostersManager : MonoSingleton<BoostersManager>
         _reviveLogicController = new ReviveLogicController(nhsc, ntbc);
     }
 
-    protected override void OnCreate() => LevelManager.LevelStarted += OnLevelStarted;
+    protected override void OnCreate() =>
+        Listen(() => LevelManager.LevelStarted += OnLevelStarted, () => LevelManager.LevelStarted -= OnLevelStarted);
 
     protected override void OnDestroy()
     {
-        LevelManager.LevelStarted -= OnLevelStarted;
         _undoLogicController?.Dispose();
         _undoLogicController = null;
         BoardRedeal.Clear();

@@ -85,6 +85,16 @@ public sealed class ArchitectureTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>Only the engine's own tests see its internals; a drawing host uses the public render list.</summary>
+    [Fact]
+    public void Only_the_engine_tests_see_engine_internals()
+    {
+        var friends = typeof(Tessera.Engine.EngineHost).Assembly
+            .GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()
+            .Select(a => a.AssemblyName).ToList();
+        Assert.Equal(new[] { "Tessera.Engine.Tests" }, friends);
+    }
+
     /// <summary>The engine holds one public type per file, named after it (generic variants of a name may share it).</summary>
     [Fact]
     public void Engine_files_hold_one_public_type_named_after_the_file()

@@ -16,14 +16,39 @@ public abstract class AnalyticsTest : SdkTest
     {
         Clock = new FakeTimeProvider(Start);
         Clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+3", TimeSpan.FromHours(3), "UTC+3", "UTC+3"));
+        Backend = new RecordingBackendAnalytics();
+        Arrange();
+    }
+
+    private void Arrange()
+    {
         AnalyticsClock.Provider = Clock;
+        BackendAnalytics.Current = Backend;
         Device.Model = "Test Machine";
         Device.OperatingSystem = "Linux 6.1.0 x86_64";
         Device.DeviceId = "device-1";
         Device.AppVersion = "1.2.0";
         Device.BundleId = "com.tessera.game";
-        Backend = new RecordingBackendAnalytics();
-        BackendAnalytics.Current = Backend;
+    }
+
+    /// <summary>
+    /// A new process on the same device: every piece of process state is reset, the preference store is kept.
+    /// </summary>
+    protected void Restart(Action? beforeStart = null)
+    {
+        var prefs = PreferenceStore.Current;
+        var settings = Settings.Instance;
+        Host.Quit();
+        Logs.Dispose();
+        EngineHost.ResetStatics();
+        EngineLog.WriteToConsole = false;
+        PreferenceStore.Current = prefs;
+        Settings.Instance = settings;
+        Log.Instance.SetLogLevel(LogLevel.Debug);
+        Arrange();
+        beforeStart?.Invoke();
+        Host = new EngineHost();
+        Logs = EngineLog.Capture();
     }
 
     protected FakeTimeProvider Clock { get; }

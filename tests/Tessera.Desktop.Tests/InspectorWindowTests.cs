@@ -11,10 +11,9 @@ public sealed partial class InspectorWindowTests(DisplayFixture display)
     [GeneratedRegex(@"Events inspector on (http://127\.0\.0\.1:\d+/inspector)")]
     private static partial Regex InspectorLine();
 
-    [WindowFact("xdotool")]
+    [WindowFact("xdotool", "chromium")]
     public void The_running_games_session_and_tutorial_appear_on_the_inspector_page()
     {
-        if (!HeadlessChromium.IsInstalled) return; // the headless inspector test says why it is skipped
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         using var game = new GameWindow(display.Display, offline: false);
         Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", TimeSpan.FromSeconds(30)), game.Output);

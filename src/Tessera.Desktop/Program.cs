@@ -38,6 +38,7 @@ public static class Program
         var services = new AppServices();
         services.InstallPreferenceStore();
         services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
+        AnalyticsWiring.Install(services);
         ApplySettings(cl);
         LevelSeed.Pending = cl.Seed;
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
@@ -71,6 +72,7 @@ public static class Program
         finally
         {
             (RemoteConfig.Current as IDisposable)?.Dispose();
+            (BackendAnalytics.Current as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Progression;
 using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
@@ -78,6 +79,7 @@ public sealed partial class SettingsScreen : Screen
 
     public void OnRestartButtonClickDown()
     {
+        GameStatsManager.Instance?.OnLevelFailed();
         LevelFlow.Restart(UIContainer.SettingsScreen);
     }
 

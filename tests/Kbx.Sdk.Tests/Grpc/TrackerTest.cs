@@ -39,7 +39,7 @@ public abstract class TrackerTest : SdkTest
         Platform = "android",
         EventData = { ["session_id"] = "7" },
         Device = new KBX.Proto.Device { Model = "Desktop" },
-        AppInfo = new AppInfo { ID = "com.tessera.game", SdkVersion = "3.1.1" },
+        AppInfo = new KBX.Proto.AppInfo { ID = "com.tessera.game", SdkVersion = "3.1.1" },
         Attribution = new AttributionInfo(),
         Location = new Location(),
     };

@@ -8,6 +8,7 @@ using Polly;
 using Polly.CircuitBreaker;
 using Polly.Retry;
 using Tessera.Engine;
+using EventBatch = KBX.Proto.Events;
 
 namespace KBX.Analytics;
 
@@ -225,10 +226,10 @@ public sealed class KBXGRPC : AutoSingletonMono<KBXGRPC>
     /// <summary>One protected TrackAll call with the events in order.</summary>
     public Task<TrackResult> SendAllAsync(IReadOnlyList<Event> events)
     {
-        var batch = new Events();
+        var batch = new EventBatch();
         batch.Events_.AddRange(events);
         return Protected(_cancellationAll, "SendAllAsync", static (client, message, deadline) =>
-            client.TrackAllAsync((Events)message, deadline: deadline).ResponseAsync, batch);
+            client.TrackAllAsync((EventBatch)message, deadline: deadline).ResponseAsync, batch);
     }
 
     private sealed record CallState(Tracker.TrackerClient Client,

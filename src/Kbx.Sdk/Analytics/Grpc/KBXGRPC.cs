@@ -78,7 +78,7 @@ public sealed class KBXGRPC : AutoSingletonMono<KBXGRPC>
     private TimeSpan _deadline;
 
     /// <summary>Accepted, undelivered events (stored until delivered).</summary>
-    internal int UndeliveredCount => _undelivered.Count;
+    public int UndeliveredCount => _undelivered.Count;
 
     /// <summary>Events waiting for the next batch.</summary>
     internal IReadOnlyList<Event> FailedEvents => _failedEvents;

@@ -312,7 +312,9 @@ public sealed class KBXAnalytics : AutoSingletonMono<KBXAnalytics>
                     UserData.PlayCount++;
                     SaveUserData();
                 }
-                duration = (now - _lastLevelStartTime - _lastBackgroundTimeLostLevelEvent) / 1000f;
+                // An end without a start in this process has no duration (not the time since 1970).
+                if (_lastLevelStartTime > 0)
+                    duration = (now - _lastLevelStartTime - _lastBackgroundTimeLostLevelEvent) / 1000f;
                 break;
         }
         if (status == LevelStatus.Success)

@@ -80,6 +80,11 @@ public sealed class LocalTrackerTests : TrackerTest
         Assert.Equal("4", json.RootElement.GetProperty("event_data").GetProperty("level").GetString());
         Assert.Equal("com.tessera.game", json.RootElement.GetProperty("app_info").GetProperty("id").GetString());
         Assert.Equal(1_766_000_000_000, json.RootElement.GetProperty("event_timestamp").GetInt64());
+
+        // The events inspector lists tracker events like the collector's.
+        using var http = new HttpClient();
+        var listing = JsonDocument.Parse(await http.GetStringAsync(Services.Urls.Root + AnalyticsEndpoints.InspectorJsonPath + "?type=level_event"));
+        Assert.Contains(a.ID, listing.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("event_id").GetString()));
     }
 
     [Fact]

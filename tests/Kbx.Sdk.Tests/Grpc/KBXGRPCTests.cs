@@ -55,6 +55,25 @@ public sealed partial class KBXGRPCTests : TrackerTest
     }
 
     [Fact]
+    public void A_backlog_larger_than_one_batch_goes_out_over_the_next_sends()
+    {
+        KBXGRPC.MaxBatchSize = 2;
+        Offline(true);
+        var parked = new[] { NewEvent(), NewEvent(), NewEvent() };
+        foreach (var e in parked) Client.Send(e);
+        Offline(false);
+
+        var first = NewEvent();
+        Client.Send(first);
+        Assert.True(Pump(() => Tracker.TrackCalls == 1));
+        var second = NewEvent();
+        Client.Send(second);
+
+        Assert.True(Delivered([.. parked.Select(e => e.ID), first.ID, second.ID]));
+        Assert.Equal([2, 1], Tracker.Calls.Where(c => c.Method == "TrackAll").Select(c => c.EventIds.Count));
+    }
+
+    [Fact]
     public void A_backlog_from_an_earlier_run_stays_stored_until_the_first_online_event_took_it_along()
     {
         var earlier = new[] { NewEvent("first_open"), NewEvent("app_update") };

@@ -58,9 +58,18 @@ public sealed class KBXGRPC : AutoSingletonMono<KBXGRPC>
     private static readonly ResiliencePropertyKey<CancellationTokenSource> CancellationKey = new("CancellationTokenSource");
     private static readonly ResiliencePropertyKey<string> LogTagKey = new("LogTag");
 
-    static KBXGRPC() => StaticState.Register(() => Timing = TrackerTiming.Default);
+    /// <summary>Most events in one TrackAll: a long outage's backlog goes out over several sends, never as one message too big to pass.</summary>
+    public const int DefaultMaxBatchSize = 500;
+
+    static KBXGRPC() => StaticState.Register(() =>
+    {
+        Timing = TrackerTiming.Default;
+        MaxBatchSize = DefaultMaxBatchSize;
+    });
 
     internal static TrackerTiming Timing { get; set; } = TrackerTiming.Default;
+
+    internal static int MaxBatchSize { get; set; } = DefaultMaxBatchSize;
 
     private readonly List<Event> _failedEvents = [];
     private readonly HashSet<string> _sessionEvents = new(StringComparer.Ordinal);
@@ -293,8 +302,8 @@ public sealed class KBXGRPC : AutoSingletonMono<KBXGRPC>
         if (_failedEvents.Count > 0)
         {
             // Out of the list before the first wait, so only this routine sends this backlog.
-            var batch = _failedEvents.ToArray();
-            _failedEvents.Clear();
+            var batch = _failedEvents.Take(Math.Max(1, MaxBatchSize)).ToArray();
+            _failedEvents.RemoveRange(0, batch.Length);
             Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sending {0} events", batch.Length), Tag);
             var all = SendAllAsync(batch);
             yield return all;

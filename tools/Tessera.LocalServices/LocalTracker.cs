@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using Grpc.Core;
 using KBX.Proto;
 using Microsoft.AspNetCore.Builder;
@@ -20,7 +21,8 @@ public sealed record TrackerCall(string Method, IReadOnlyList<string> EventIds, 
 /// <summary>
 /// Loopback stand-in of the publisher's gRPC event tracker ("analyticspb.Tracker": Track, TrackAll) over TLS
 /// with the certificate of <see cref="TrackerCertificate"/>. Events land in the collector's store in the
-/// collector's JSON form, once per event id however often they are sent.
+/// collector's JSON form, once per event id however often they are sent; a call is answered once its events are
+/// committed.
 /// </summary>
 public sealed class LocalTracker : IAsyncDisposable
 {
@@ -30,8 +32,9 @@ public sealed class LocalTracker : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly EventStore _events;
     private readonly ConcurrentQueue<TrackerCall> _calls = new();
-    // Check-then-insert must not interleave, or two copies of one id sent at once would both be stored.
-    private readonly Lock _storeGate = new();
+    // Group commit: one writer stores whatever calls are waiting in one transaction; each answers after it.
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
     private int _trackCalls;
     private int _trackAllCalls;
 
@@ -41,6 +44,34 @@ public sealed class LocalTracker : IAsyncDisposable
         _events = events;
         RootCertificatePem = rootPem;
         RootCertificateFile = rootFile;
+        _writer = Task.Run(WriteLoop);
+    }
+
+    private sealed record PendingWrite(NewEvent[] Events, TaskCompletionSource Done);
+
+    private async Task WriteLoop()
+    {
+        var batch = new List<PendingWrite>();
+        var rows = new List<NewEvent>();
+        while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            rows.Clear();
+            while (_writes.Reader.TryRead(out var w))
+            {
+                batch.Add(w);
+                rows.AddRange(w.Events);
+            }
+            try
+            {
+                _events.AddUnique(rows);
+                foreach (var w in batch) w.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                foreach (var w in batch) w.Done.TrySetException(e);
+            }
+        }
     }
 
     public string Host => "127.0.0.1";
@@ -150,12 +181,18 @@ public sealed class LocalTracker : IAsyncDisposable
                 throw new RpcException(new Status(StatusCode.InvalidArgument, "every event needs an ID of at most 128 characters"));
             }
         }
-        lock (_storeGate)
+        var write = new PendingWrite(events.Select(e => new NewEvent(e.ID, e.Type, e.UserID, ToCollectorJson(e))).ToArray(),
+            new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        try
         {
-            foreach (var e in events)
-            {
-                if (_events.Count(e.ID) == 0) _events.Add(ToCollectorJson(e));
-            }
+            if (!_writes.Writer.TryWrite(write)) throw new InvalidOperationException("the tracker is stopping");
+            await write.Done.Task.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Not stored: the caller must try again, so this is no final answer.
+            Record(method, ids, StatusCode.Unavailable);
+            throw new RpcException(new Status(StatusCode.Unavailable, "the event store is unavailable: " + e.GetType().Name));
         }
         Record(method, ids, StatusCode.OK);
         return new EventResponse { Success = AnswerSuccess };
@@ -219,6 +256,8 @@ public sealed class LocalTracker : IAsyncDisposable
         {
         }
         await _app.DisposeAsync().ConfigureAwait(false);
+        _writes.Writer.TryComplete();
+        await _writer.ConfigureAwait(false);
     }
 
     private sealed class TrackerService(LocalTracker tracker) : Tracker.TrackerBase

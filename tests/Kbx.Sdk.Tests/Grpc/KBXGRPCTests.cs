@@ -246,6 +246,31 @@ public sealed partial class KBXGRPCTests : TrackerTest
     }
 
     [Fact]
+    public void A_tracker_nobody_listens_on_is_retried_and_quitting_ends_the_retries()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Settings.Instance.UseTracker("127.0.0.1", port, Tracker.RootCertificatePem);
+        var ev = NewEvent();
+        Client.Send(ev);
+
+        Assert.True(Pump(() => RetryWarnings("Unavailable").Count == 1));
+        PassRetryWait();
+        Assert.True(Pump(() => RetryWarnings("Unavailable").Count == 2));
+
+        Host.Quit();
+        // A channel that never connected is left as it is, with a warning naming its state.
+        Assert.True(Logs.Contains("[WARN]KBX/KBXGRPC: Couldnt disconnect because channel state was TransientFailure") ||
+            Logs.Contains("[WARN]KBX/KBXGRPC: Couldnt disconnect because channel state was Connecting"));
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Host.RunFrames(10);
+        Assert.Equal(2, RetryWarnings("Unavailable").Count);
+        Assert.Equal([ev.ID], StoredIds);
+    }
+
+    [Fact]
     public void Pausing_and_resuming_the_app_changes_nothing()
     {
         Offline(true);

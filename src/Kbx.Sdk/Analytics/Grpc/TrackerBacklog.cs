@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Google.Protobuf;
 using KBX.Proto;
@@ -17,21 +16,28 @@ public static class TrackerBacklog
     /// <summary>One event's element of the array.</summary>
     public static string Encode(Event ev) => Formatter.Format(ev);
 
-    /// <summary>Joins already encoded elements into the stored text.</summary>
-    public static string Join(IEnumerable<string> encoded)
+    /// <summary>Joins already encoded elements into the stored text (written in one allocation: it is rewritten often).</summary>
+    public static string Join(IReadOnlyCollection<string> encoded)
     {
-        var sb = new StringBuilder("[");
-        var first = true;
-        foreach (var e in encoded)
+        var length = 2 + Math.Max(0, encoded.Count - 1);
+        foreach (var e in encoded) length += e.Length;
+        return string.Create(length, encoded, static (span, elements) =>
         {
-            if (!first) sb.Append(',');
-            sb.Append(e);
-            first = false;
-        }
-        return sb.Append(']').ToString();
+            span[0] = '[';
+            var at = 1;
+            var first = true;
+            foreach (var e in elements)
+            {
+                if (!first) span[at++] = ',';
+                first = false;
+                e.AsSpan().CopyTo(span[at..]);
+                at += e.Length;
+            }
+            span[at] = ']';
+        });
     }
 
-    public static string Encode(IEnumerable<Event> events) => Join(events.Select(Encode));
+    public static string Encode(IEnumerable<Event> events) => Join(events.Select(Encode).ToList());
 
     /// <summary>Reads the stored text; throws <see cref="FormatException"/> when it is not such an array.</summary>
     public static List<Event> Decode(string text)

@@ -32,6 +32,7 @@ public static class Program
         var services = new AppServices();
         services.InstallPreferenceStore();
         services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
+        DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
         ApplySettings(cl);
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
@@ -63,7 +64,10 @@ public static class Program
 
         try
         {
-            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+            KBX.Core.KBXBootstrap.CreateSceneObjects();
+            var code = cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+            if (cl.FrameReport) Console.WriteLine(KBX.Core.ChainCost.Report());
+            return code;
         }
         finally
         {

@@ -24,6 +24,29 @@ public sealed class StartupServices
     public ConcurrentDictionary<int, JsonObject> StepbackConfigs { get; } = new();
     public ConcurrentQueue<AttributionCall> AttributionCalls { get; } = new();
 
+    public const string RegistrationsFile = "install-registrations.jsonl";
+    public const string StepbackRequestsFile = "stepback-requests.jsonl";
+    public const string AttributionFile = "attribution-calls.jsonl";
+
+    private readonly object _fileGate = new();
+
+    /// <summary>Where each registration, stepback request and attribution call is also appended as a JSON line.</summary>
+    public string? Folder { get; set; }
+
+    internal void Keep(string file, JsonNode body)
+    {
+        var folder = Folder;
+        if (string.IsNullOrEmpty(folder)) return;
+        try
+        {
+            lock (_fileGate) File.AppendAllText(Path.Combine(folder, file), body.ToJsonString() + "\n");
+        }
+        catch (IOException)
+        {
+            // The in-memory record stays complete; the file is a convenience for looking in from outside.
+        }
+    }
+
     /// <summary>The attribution answered to every session start.</summary>
     public JsonObject Attribution { get; set; } = DefaultAttribution();
 
@@ -197,6 +220,7 @@ internal static class BootEndpoints
         var fot = (string)body["fot"]!;
         if (fot.Length == 0 || !fot.All(char.IsAsciiDigit)) return ("fot must be decimal Unix milliseconds", "");
         host.Startup.Registrations.Enqueue(body);
+        host.Startup.Keep(StartupServices.RegistrationsFile, body);
         return (null, new JsonObject { ["t"] = Guid.NewGuid().ToString() }.ToJsonString());
     }
 
@@ -208,6 +232,7 @@ internal static class BootEndpoints
             return ("config_id must be a 32-bit integer", "");
         if ((string?)body["version"] != "v3") return ("version must be v3", "");
         host.Startup.StepbackRequests.Enqueue(body);
+        host.Startup.Keep(StartupServices.StepbackRequestsFile, body);
         return (null, host.Startup.StepbackAnswer(configId));
     }
 
@@ -269,6 +294,7 @@ internal static class BootEndpoints
             return;
         }
         host.Startup.AttributionCalls.Enqueue(new AttributionCall(kind, body!));
+        host.Startup.Keep(StartupServices.AttributionFile, new JsonObject { ["kind"] = kind, ["body"] = body!.DeepClone() });
         host.Record(ctx, "raw", text, text, false, 200);
         var answer = kind == "session"
             ? new JsonObject { ["status"] = "ok", ["attribution"] = host.Startup.Attribution.DeepClone() }

@@ -155,6 +155,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         var app = builder.Build();
         var host = new LocalServicesHost(app, cipher, key, options, events, answers, owned);
+        host.Startup.Folder = dataDir;
         host.Map(app);
         try
         {

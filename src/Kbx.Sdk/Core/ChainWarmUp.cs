@@ -21,6 +21,42 @@ internal static class ChainWarmUp
         Task.Run(Run);
     }
 
+    /// <summary>
+    /// One form POST through the same HTTP stack, answered from memory: the connection is a stream that replies
+    /// with a canned response, so nothing leaves the process.
+    /// </summary>
+    private static void SendThroughMemory()
+    {
+        using var handler = new SocketsHttpHandler { ConnectCallback = (_, _) => ValueTask.FromResult<Stream>(new CannedResponse()) };
+        using var client = new HttpClient(handler);
+        var part = new ByteArrayContent([1, 2, 3]);
+        part.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        using var request = new HttpRequestMessage(System.Net.Http.HttpMethod.Post, "http://warm-up.invalid/v1")
+        {
+            Content = new MultipartFormDataContent { { part, "data", "data" } },
+        };
+        request.Headers.TryAddWithoutValidation("X-KBX-Agent", "warm up");
+        using var response = client.SendAsync(request, HttpCompletionOption.ResponseContentRead).GetAwaiter().GetResult();
+        response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+    }
+
+    /// <summary>A connection that takes whatever is written and answers one empty 200 response.</summary>
+    private sealed class CannedResponse : Stream
+    {
+        private readonly MemoryStream _answer = new("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => _answer.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) { }
+    }
+
     private static void Run()
     {
         try
@@ -35,8 +71,7 @@ internal static class ChainWarmUp
             using (var aes = new AesGcm(key, 16)) aes.Encrypt(nonce, key, stackalloc byte[32], tag);
             Convert.ToBase64String(key);
             _ = RequestRunner.Client.DefaultRequestHeaders;
-            using var form = new MultipartFormDataContent { { new ByteArrayContent([1]), "data", "data" } };
-            _ = new MediaTypeHeaderValue("text/plain");
+            SendThroughMemory();
         }
         catch (Exception e)
         {

@@ -225,6 +225,7 @@ public sealed class KBX : AutoSingletonMono<KBX>
         if (_idReceived) return;
         _idReceived = true;
         _advertisingId = id;
+        Device.AdvertisingId = id;
         Call("SetAdvertisingIdentifier", () => KBXLinks.Analytics.SetAdvertisingIdentifier(id));
         Enter(KBXState.FetchingConfig);
         KBXGameConfig.Instance.Fetch(id);

@@ -32,6 +32,7 @@ public static class Program
         var services = new AppServices();
         services.InstallPreferenceStore();
         services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
+        AnalyticsWiring.Install(services);
         DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
         ApplySettings(cl);
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
@@ -72,6 +73,7 @@ public static class Program
         finally
         {
             (RemoteConfig.Current as IDisposable)?.Dispose();
+            (BackendAnalytics.Current as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -13,9 +13,8 @@ public static class DesktopPlatform
     {
         Reachability.Current = offline ? new OfflineReachability() : new DesktopReachability(hosts);
         AdvertisingIdentifier.Current = new FileAdvertisingIdProvider(dataFolder);
-        var identity = new DesktopDeviceIdentity(dataFolder, Device.BundleId);
-        Device.DeviceId = identity.UniqueId;
-        Attribution.Current = new LocalAttributionSdk(offline ? null : attributionEndpoint, dataFolder) { DeviceId = Device.DeviceId };
+        // The device id is the one the device facts keep in the data folder (Device.DeviceId).
+        Attribution.Current = new LocalAttributionSdk(offline ? null : attributionEndpoint, dataFolder);
         SocialSdk.Current = new DesktopSocialSdk();
         NativeStepback.Current = new KeptStepbackConfiguration();
     }

@@ -182,6 +182,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/prediction/v1/p", Endpoints.LtvRange);
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
         BootEndpoints.Map(app, this);
+        AnalyticsEndpoints.Map(app, this);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using KBX.Analytics;
 using KBX.Internal.GameConfig;
 using KBX.Internal.Network;
 using Tessera.Engine;
@@ -109,6 +110,7 @@ public sealed class KBX : AutoSingletonMono<KBX>
         config.Init();
         config.RemoteConfig ??= new BackendOverrides(RemoteConfig.Current);
         config.GameConfigFetched += OnGameConfigFetched;
+        KBXAnalytics.CachedStepbackValues ??= AnalyticsLink.CachedScanValues;
 
         if (Settings.Instance.DisableAutoInit) Enter(KBXState.Idle);
         else

@@ -1,4 +1,4 @@
-using KBX.Internal.GameConfig;
+using KBX.Analytics;
 using Tessera.Engine;
 using Tessera.Platform;
 
@@ -56,13 +56,13 @@ public interface IChainReview
 }
 
 /// <summary>
-/// Where the start-up chain meets the SDK components built beside it. Each component fills its link in once
-/// (the composition root does it); until then a stand-in writes a warning for every call it cannot pass on, keeps
-/// what it was told, and lets the chain go on.
+/// Where the start-up chain meets the SDK components built beside it. Analytics is linked here; each other
+/// component fills its link in once (the composition root does it); until then a stand-in writes a warning for
+/// every call it cannot pass on and lets the chain go on.
 /// </summary>
 public static class KBXLinks
 {
-    private static IChainAnalytics _analytics = new UnlinkedAnalytics();
+    private static IChainAnalytics _analytics = new AnalyticsLink();
     private static IChainAds _ads = new UnlinkedAds();
     private static IChainConsent _consent = new UnlinkedConsent();
     private static IChainLifetimeValue _ltv = new UnlinkedLifetimeValue();
@@ -70,7 +70,7 @@ public static class KBXLinks
 
     static KBXLinks() => StaticState.Register(() =>
     {
-        _analytics = new UnlinkedAnalytics();
+        _analytics = new AnalyticsLink();
         _ads = new UnlinkedAds();
         _consent = new UnlinkedConsent();
         _ltv = new UnlinkedLifetimeValue();
@@ -85,30 +85,6 @@ public static class KBXLinks
 
     private static void Unlinked(string component, string call) =>
         Log.Instance.Warn(component + " is not linked to the SDK start-up; " + call + " was not passed on.", "KBXLinks");
-
-    private sealed class UnlinkedAnalytics : IChainAnalytics
-    {
-        private readonly bool _firstSession = !KeyValueStorage.Instance.HasKey(StorageKeys.AnalyticsUserData);
-        public string? AdvertisingIdentifier { get; private set; }
-        public bool IsFirstSession => _firstSession;
-        public int SessionCount => 0;
-        public bool SamplingUser => false;
-        public bool StepbackSamplingUser { get; set; }
-
-        public void SetAdvertisingIdentifier(string advertisingId)
-        {
-            AdvertisingIdentifier = advertisingId;
-            Unlinked("Analytics", "SetAdvertisingIdentifier");
-        }
-
-        public void Init() => Unlinked("Analytics", "Init");
-        public void SetUserAttribution(AttributionInfo attribution) => Unlinked("Analytics", "UserAttribution");
-        public void OnApplicationResign() => Unlinked("Analytics", "OnApplicationResign");
-        public void ApplicationWillEnterForeground() => Unlinked("Analytics", "ApplicationWillEnterForeground");
-        public void LogLineItemEvent(StepbackFillEvent fill, bool success) => Unlinked("Analytics", "LogLineItemEvent");
-        public void LogAdStatistics(StepbackAdLoad load) => Unlinked("Analytics", "LogAdStatistics");
-        public void LogAdExpiredEvent(string json) => Unlinked("Analytics", "LogAdExpiredEvent");
-    }
 
     private sealed class UnlinkedAds : IChainAds
     {

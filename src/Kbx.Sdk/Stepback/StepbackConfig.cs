@@ -106,38 +106,3 @@ public sealed class StepbackConfig
     /// <summary>The configuration as the native layer takes it: every member with its wire name, in order.</summary>
     public string ToJson() => JsonSerializer.Serialize(this);
 }
-
-/// <summary>The ad types of the native layer's reports.</summary>
-public static class StepbackAdTypes
-{
-    public const string Banner = "BANNER";
-    public const string Interstitial = "INTERSTITIAL";
-    public const string RewardedVideo = "REWARDED_VIDEO";
-}
-
-/// <summary>Members the native layer's two reports share.</summary>
-[JsonNumberHandling(JsonNumberHandling.AllowReadingFromString)]
-public abstract class StepbackReport
-{
-    [JsonPropertyName("ad_type")] public string? AdType { get; set; }
-    [JsonPropertyName("stepback")] public int Stepback { get; set; }
-    [JsonPropertyName("fill_index")] public int FillIndex { get; set; }
-    [JsonPropertyName("previous_fill_index")] public int PreviousFillIndex { get; set; }
-    [JsonPropertyName("is_lat")] public bool IsLat { get; set; }
-    [JsonPropertyName("network")] public string? Network { get; set; }
-    [JsonPropertyName("line")] public string? LineItemName { get; set; }
-    [JsonPropertyName("current_floor")] public string? CurrentFloor { get; set; }
-    [JsonPropertyName("previous_floor")] public string? PreviousFloor { get; set; }
-}
-
-/// <summary>One finished ad load ("OnAdLoad").</summary>
-public sealed class StepbackAdLoad : StepbackReport
-{
-    [JsonPropertyName("total_duration")] public long Duration { get; set; }
-}
-
-/// <summary>One line-item request, filled or failed ("OnLineItemFilled", "OnLineItemFailed").</summary>
-public sealed class StepbackFillEvent : StepbackReport
-{
-    [JsonPropertyName("duration")] public long Duration { get; set; }
-}

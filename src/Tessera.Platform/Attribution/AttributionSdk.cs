@@ -101,7 +101,14 @@ public sealed class LocalAttributionSdk : IAttributionSdk
     /// <summary>Ends when the last report sent to the service has been answered (for tests and shutdown).</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
 
-    public string DeviceId { get; set; } = "";
+    private string? _deviceId;
+
+    /// <summary>The id sent with every report; the engine's device fact unless set.</summary>
+    public string DeviceId
+    {
+        get => string.IsNullOrEmpty(_deviceId) ? Device.DeviceId : _deviceId;
+        set => _deviceId = value;
+    }
 
     public void Start(AttributionConfig config)
     {

@@ -1,4 +1,5 @@
 using KBX.Core;
+using KBX.Analytics;
 using KBX.Internal.GameConfig;
 using Tessera.Engine;
 using Tessera.Platform;

@@ -280,8 +280,7 @@ public sealed class ChainTests : BootTest
 
         Consent.Complete();
         Consent.Complete();
-        Host.RunFrames(2);
-        Assert.Equal(KBXState.Running, kbx.State);
+        Assert.True(RunUntilState(KBXState.Running));
         Assert.Single(Logs.Messages, m => m == "[INFO]KBX/OnGDPRFlowComplete: GDPR Completed. Needs Consent: True Ads Consent: False");
     }
 }

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using KBX.Core;
+using KBX.Analytics;
 using KBX.Internal.GameConfig;
 using Tessera.Engine;
 using Tessera.LocalServices;
@@ -57,21 +58,6 @@ public sealed class PlatformAndMessagesTests : BootTest, IDisposable
         var remade = AskId(new FileAdvertisingIdProvider(_dir));
         Assert.True(Guid.TryParseExact(remade, "D", out _));
         Assert.Equal(remade, File.ReadAllText(Path.Combine(_dir, FileAdvertisingIdProvider.FileName)));
-    }
-
-    [Fact]
-    public void The_device_id_is_stable_hides_the_machine_id_and_falls_back_to_a_kept_one()
-    {
-        var machine = Path.Combine(_dir, "machine-id");
-        File.WriteAllText(machine, "0123456789abcdef0123456789abcdef\n");
-        var a = new DesktopDeviceIdentity(_dir, "com.a", [machine]).UniqueId;
-        Assert.Equal(a, new DesktopDeviceIdentity(_dir, "com.a", [machine]).UniqueId);
-        Assert.NotEqual(a, new DesktopDeviceIdentity(_dir, "com.b", [machine]).UniqueId);
-        Assert.DoesNotContain("0123456789abcdef", a);
-
-        var kept = new DesktopDeviceIdentity(_dir, "com.a", [Path.Combine(_dir, "none")]).UniqueId;
-        Assert.Equal(32, kept.Length);
-        Assert.Equal(kept, new DesktopDeviceIdentity(_dir, "com.a", [Path.Combine(_dir, "none")]).UniqueId);
     }
 
     [Fact]

@@ -283,4 +283,22 @@ public sealed class ChainTests : BootTest
         Assert.True(RunUntilState(KBXState.Running));
         Assert.Single(Logs.Messages, m => m == "[INFO]KBX/OnGDPRFlowComplete: GDPR Completed. Needs Consent: True Ads Consent: False");
     }
+
+    [Fact]
+    public void The_chain_goes_on_across_the_game_scene_load()
+    {
+        Host.Scenes.Register(0, "Startup", _ => new SceneObject("loader"));
+        Host.Scenes.Register(1, "Game", _ => new SceneObject("board"));
+        Host.Scenes.LoadSceneImmediately(0);
+        var kbx = CreateKbx();
+
+        MainComponent.Init();
+        Host.Scenes.LoadScene(1);
+        Host.RunFrames(1);
+        Assert.NotNull(SceneObject.FindObjectOfType<MainComponent>());
+        Assert.True(RunUntilState(KBXState.Running));
+        Assert.Same(kbx, MainComponent.Instance);
+        Assert.True(kbx.IsAlive);
+        Assert.Single(Services.Startup.Registrations);
+    }
 }

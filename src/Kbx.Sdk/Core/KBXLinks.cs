@@ -114,3 +114,30 @@ public static class KBXLinks
         public void RequestReviewInformation() => Unlinked("Review", "RequestReviewInformation");
     }
 }
+
+/// <summary>An ads link made of the facade's operations (one line at the composition root).</summary>
+public sealed class ChainAds(Action preInitializeMediation, Action<int> init, Action destroyInterstitialAndBanner) : IChainAds
+{
+    public void PreInitializeMediation() => preInitializeMediation();
+    public void Init(int mediationMode) => init(mediationMode);
+    public void DestroyInterstitialAndBanner() => destroyInterstitialAndBanner();
+}
+
+/// <summary>A consent link made of the flow's start operation.</summary>
+public sealed class ChainConsent(Action<string, Action<bool, bool>> start) : IChainConsent
+{
+    public void Start(string advertisingId, Action<bool, bool> onComplete) => start(advertisingId, onComplete);
+}
+
+/// <summary>A lifetime-value link made of the component's two hooks.</summary>
+public sealed class ChainLifetimeValue(Action init, Action triggerOnPause) : IChainLifetimeValue
+{
+    public void Init() => init();
+    public void TriggerOnPause() => triggerOnPause();
+}
+
+/// <summary>A review link made of the review information request.</summary>
+public sealed class ChainReview(Action requestReviewInformation) : IChainReview
+{
+    public void RequestReviewInformation() => requestReviewInformation();
+}

@@ -301,4 +301,21 @@ public sealed class ChainTests : BootTest
         Assert.True(kbx.IsAlive);
         Assert.Single(Services.Startup.Registrations);
     }
+
+    [Fact]
+    public void Links_made_of_delegates_carry_every_call()
+    {
+        var calls = new List<string>();
+        KBXLinks.Ads = new ChainAds(() => calls.Add("pre"), m => calls.Add("ads " + m), () => calls.Add("destroy"));
+        KBXLinks.Consent = new ChainConsent((id, done) => { calls.Add("consent " + id); done(true, true); });
+        KBXLinks.LifetimeValue = new ChainLifetimeValue(() => calls.Add("ltv"), () => calls.Add("pause"));
+        KBXLinks.Review = new ChainReview(() => calls.Add("review"));
+        CreateKbx();
+        MainComponent.Init();
+        Assert.True(RunUntilState(KBXState.Running));
+        MainComponent.Instance!.TriggerOnPause();
+        MainComponent.SetVIPUser();
+
+        Assert.Equal(["pre", "review", "ltv", "consent " + AdId.Id, "ads 0", "pause", "destroy"], calls);
+    }
 }

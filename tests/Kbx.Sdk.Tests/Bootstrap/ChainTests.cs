@@ -318,4 +318,22 @@ public sealed class ChainTests : BootTest
 
         Assert.Equal(["pre", "review", "ltv", "consent " + AdId.Id, "ads 0", "pause", "destroy"], calls);
     }
+
+    [Fact]
+    public void A_failed_stepback_fetch_keeps_the_cached_configuration()
+    {
+        var config = KBXGameConfig.Instance;
+        Assert.Null(config.CachedStepbackConfig);
+        StepbackConfig? got = null;
+        config.GetStepbackConfig("id", 1, c => got = c, _ => Assert.Fail("the first fetch fails"));
+        Assert.True(Pump(() => got is not null));
+        Assert.Same(got, config.CachedStepbackConfig);
+
+        Services.Answers.Set(Endpoints.Stepback, new EndpointAnswer { Status = 500 });
+        KBX.Internal.Network.RequestError? failure = null;
+        config.GetStepbackConfig("id", 1, _ => Assert.Fail("the second fetch succeeds"), e => failure = e);
+        Assert.True(Pump(() => failure is not null));
+        Assert.Equal(500, failure!.Error!.StatusCode);
+        Assert.Same(got, config.CachedStepbackConfig);
+    }
 }

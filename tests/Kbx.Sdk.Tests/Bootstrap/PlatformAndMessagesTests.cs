@@ -105,6 +105,11 @@ public sealed class PlatformAndMessagesTests : BootTest, IDisposable
         sdk.TrackEvent("evt1", 0.5, "USD");
         Assert.True(Pump(() => Services.Startup.AttributionCalls.Count == 2));
         Assert.True(Pump(() => Logs.Messages.Any(m => m.StartsWith("[DEBUG]KBX/Attribution: Event Successfully Tracked - "))));
+        sdk.TrackAdRevenue("mediation", 0.012, "USD", "net", "unit-1", "level_end");
+        Assert.True(Pump(() => Services.Startup.AttributionCalls.Count == 3));
+        var revenue = Services.Startup.AttributionCalls.Last();
+        Assert.Equal(("ad_revenue", 0.012, "unit-1"), (revenue.Kind, (double)revenue.Body["revenue"]!, (string?)revenue.Body["ad_unit"]));
+        Assert.Equal(["start Production", "event evt1", "ad_revenue mediation"], sdk.Calls);
 
         Assert.True(social.IsInitialized);
         Assert.Equal(1, social.Activations);

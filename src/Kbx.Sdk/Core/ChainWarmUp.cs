@@ -70,6 +70,9 @@ internal static class ChainWarmUp
             Span<byte> key = stackalloc byte[32], nonce = stackalloc byte[12], tag = stackalloc byte[16];
             using (var aes = new AesGcm(key, 16)) aes.Encrypt(nonce, key, stackalloc byte[32], tag);
             Convert.ToBase64String(key);
+            // The analytics events go out through the runner's default JSON settings: build their contracts now.
+            foreach (var type in typeof(global::KBX.Analytics.EventBase).Assembly.GetTypes())
+                if (type.IsSubclassOf(typeof(global::KBX.Analytics.EventBase)) && !type.IsAbstract) JsonSerializerOptions.Default.GetTypeInfo(type);
             _ = RequestRunner.Client.DefaultRequestHeaders;
             SendThroughMemory();
         }

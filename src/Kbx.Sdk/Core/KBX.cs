@@ -230,7 +230,8 @@ public sealed class KBX : AutoSingletonMono<KBX>
         Device.AdvertisingId = id;
         Call("SetAdvertisingIdentifier", () => KBXLinks.Analytics.SetAdvertisingIdentifier(id));
         Enter(KBXState.FetchingConfig);
-        KBXGameConfig.Instance.Fetch(id);
+        // Each heavy step gets a frame of its own, so the steps' costs never add up in one frame.
+        OnNextFrame(() => KBXGameConfig.Instance.Fetch(id));
     }
 
     // ---- install registration -------------------------------------------------------------------------------
@@ -274,6 +275,11 @@ public sealed class KBX : AutoSingletonMono<KBX>
         _registrationDone = true;
         using var _ = ChainCost.Measure();
         Call("KBXAnalytics.Init", () => KBXLinks.Analytics.Init());
+        OnNextFrame(InternalStart);
+    }
+
+    private void InternalStart()
+    {
         Call("LTVPrediction.Init", () => KBXLinks.LifetimeValue.Init());
         L.Info("Initializing KBX SDK v" + KBXApp.SdkVersion, "InternalInit");
         Call("StartAttribution", StartAttribution);
@@ -281,6 +287,17 @@ public sealed class KBX : AutoSingletonMono<KBX>
         Enter(KBXState.Consent);
         var id = _advertisingId;
         Call("GDPR.Start", () => KBXLinks.Consent.Start(id, OnGDPRFlowComplete));
+    }
+
+    private void OnNextFrame(Action step) => StartRoutine(NextFrame(step));
+
+    private static IEnumerator NextFrame(Action step)
+    {
+        // A routine started during a frame may step again in that frame's routine pass; wait for a new frame.
+        var frame = Time.FrameCount;
+        while (Time.FrameCount == frame) yield return null;
+        using var _ = ChainCost.Measure();
+        step();
     }
 
     // ---- attribution and social SDKs ------------------------------------------------------------------------

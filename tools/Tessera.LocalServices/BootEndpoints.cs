@@ -74,10 +74,11 @@ public sealed class StartupServices
         ["adgroup"] = "", ["creative"] = "", ["click_label"] = "", ["adid"] = "",
     };
 
-    internal string StepbackAnswer(int configId) =>
+    /// <summary>The configuration of the id; else the endpoint's answer from the answers table; else an error code.</summary>
+    internal string StepbackAnswer(int configId, JsonNode? fallback) =>
         StepbackConfigs.TryGetValue(configId, out var config)
             ? config.ToJsonString()
-            : new JsonObject { ["error_code"] = UnknownConfigErrorCode }.ToJsonString();
+            : fallback?.ToJsonString() ?? new JsonObject { ["error_code"] = UnknownConfigErrorCode }.ToJsonString();
 }
 
 /// <summary>
@@ -233,7 +234,7 @@ internal static class BootEndpoints
         if ((string?)body["version"] != "v3") return ("version must be v3", "");
         host.Startup.StepbackRequests.Enqueue(body);
         host.Startup.Keep(StartupServices.StepbackRequestsFile, body);
-        return (null, host.Startup.StepbackAnswer(configId));
+        return (null, host.Startup.StepbackAnswer(configId, host.Answers.Get(Endpoints.Stepback).Body));
     }
 
     private static string? ExactMembers(JsonObject body, IReadOnlyCollection<string> members)

@@ -254,7 +254,9 @@ public sealed class ChainTests : BootTest
     public void A_stepback_error_starts_advertising_without_a_native_configuration(int status, string? kind)
     {
         ConfigAnswer(("stepback_config_id", "77"));
-        if (status != 200) Services.Answers.Set(Endpoints.Stepback, new EndpointAnswer { Status = status });
+        Services.Answers.Set(Endpoints.Stepback, status == 200
+            ? new EndpointAnswer { Body = new JsonObject { ["error_code"] = StartupServices.UnknownConfigErrorCode } }
+            : new EndpointAnswer { Status = status });
         CreateKbx();
         MainComponent.Init();
         Assert.True(RunUntilState(KBXState.Running));

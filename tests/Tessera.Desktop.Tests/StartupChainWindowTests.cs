@@ -46,7 +46,7 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
     }
 
     [Fact]
-    public void The_default_start_runs_the_chain_to_Running_and_the_services_record_it()
+    public void The_default_start_runs_the_chain_to_Running_the_services_record_it_and_a_second_start_keeps_the_id()
     {
         var (output, png) = Run("--screenshot", Path.Combine(_dir, "shot.png"), "--after", "10");
         AssertLobby(png);
@@ -68,21 +68,14 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
 
         var cost = lines.Single(l => l.StartsWith("sdk start-up chain on the main thread", StringComparison.Ordinal));
         Assert.Contains("frames over 20 ms", cost);
-    }
 
-    [Fact]
-    public void A_second_start_keeps_the_advertising_identifier()
-    {
-        for (var start = 0; start < 2; start++)
-        {
-            // No screenshot: the app runs until the chain is running, then it is closed.
-            using var app = new App(display.Display, "--data-dir", _dir);
-            Assert.True(app.WaitForLine("State Running", Patience, out _), "the chain did not get there\n" + app.Output);
-        }
-        var registrations = File.ReadAllLines(Path.Combine(_dir, "services", "install-registrations.jsonl"))
-            .Select(l => (string?)JsonNode.Parse(l)!["a"]).ToArray();
-        Assert.Equal(2, registrations.Length);
-        Assert.Equal(registrations[0], registrations[1]);
+        // A second start of the same install registers again with the same advertising identifier. No screenshot:
+        // the app runs until the chain is running, then it is closed.
+        using (var again = new App(display.Display, "--data-dir", _dir))
+            Assert.True(again.WaitForLine("State Running", Patience, out _), "the second start did not get there\n" + again.Output);
+        var registrations = File.ReadAllLines(Path.Combine(services, "install-registrations.jsonl"))
+            .Select(l => (string)JsonNode.Parse(l)!["a"]!).ToArray();
+        Assert.Equal([advertisingId, advertisingId], registrations);
     }
 
     [Fact]

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using Xunit;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tessera.Inspector.Tests;
 
 /// <summary>The system's Chromium (Debian's package), run headless with a throw-away profile.</summary>

@@ -157,9 +157,14 @@ public sealed class EventModelTests : AnalyticsTest
         alien.Insert(0, "$class", "System.IO.FileInfo");
         stored.Add(alien);
         stored.Add(JsonValue.Create(42));
+        var late = new FirstOpenEvent(5);
+        var tagLast = JsonNode.Parse(Wire(late))!.AsObject();
+        tagLast.Add("$class", "FirstOpenEvent");
+        stored.Add(tagLast);
 
         var back = AnalyticsServerHttpImpl.Decode(stored.ToJsonString())!;
-        Assert.Equal([good.Id, plain.Id], back.Select(b => b.Id));
+        Assert.Equal([good.Id, plain.Id, late.Id], back.Select(b => b.Id));
+        Assert.IsType<FirstOpenEvent>(back[2]);
         Assert.IsType<SessionStartEvent>(back[0]);
         Assert.Equal("event_base", back[1].EventType);
         Assert.Equal(2, Logs.Entries.Count(l => l.Message.Contains("Dropped a stored event", StringComparison.Ordinal)));
@@ -207,4 +212,32 @@ public sealed class EventModelTests : AnalyticsTest
         e.AppendData(new EventParameter("k", "second"));
         Assert.Equal("first", e.EventData["k"]);
     }
+}
+
+public sealed class DesktopDeviceFactsTests
+{
+    [Fact]
+    public void The_device_id_is_made_once_in_the_data_folder_and_read_back_on_later_runs()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessera-device-").FullName;
+        try
+        {
+            var first = Tessera.Platform.DesktopDeviceFacts.StableDeviceId(dir);
+            Assert.True(Guid.TryParse(first, out _));
+            Assert.Equal(first, Tessera.Platform.DesktopDeviceFacts.StableDeviceId(dir));
+            File.WriteAllText(Path.Combine(dir, Tessera.Platform.DesktopDeviceFacts.DeviceIdFile), "garbage");
+            Assert.NotEqual(first, Tessera.Platform.DesktopDeviceFacts.StableDeviceId(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("de-DE", "German")]
+    [InlineData("en-US", "English")]
+    [InlineData("", "English")]
+    public void The_language_is_named_in_English(string culture, string expected) =>
+        Assert.Equal(expected, Tessera.Platform.DesktopDeviceFacts.LanguageName(CultureInfo.GetCultureInfo(culture)));
 }

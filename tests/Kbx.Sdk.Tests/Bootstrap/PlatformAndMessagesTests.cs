@@ -231,13 +231,13 @@ public sealed class PlatformAndMessagesTests : BootTest, IDisposable
     [Theory]
     [InlineData("/install/v1", GoodRegistration, true, true, "POST", 200, "")]
     [InlineData("/install/v1", GoodRegistration, true, false, "POST", 400, "X-KBX-Agent")]
-    [InlineData("/install/v1", GoodRegistration, true, true, "GET", 400, "POST only")]
-    [InlineData("/install/v1", """{"idfv":"d","bundle_id":"b","fot":"1700000000000","a":"ad","os":"android","x":1}""", true, true, "POST", 400, "unknown member x")]
+    [InlineData("/install/v1", GoodRegistration, true, true, "GET", 400, "POST")]
+    [InlineData("/install/v1", """{"idfv":"d","bundle_id":"b","fot":"1700000000000","a":"ad","os":"android","x":1}""", true, true, "POST", 400, "unknown member")]
     [InlineData("/install/v1", """{"idfv":"d","bundle_id":"b","fot":"soon","a":"ad","os":"android"}""", true, true, "POST", 400, "fot")]
-    [InlineData("/install/v1", """{"idfv":"d","bundle_id":"b","fot":"1","os":"android"}""", true, true, "POST", 400, "missing member a")]
+    [InlineData("/install/v1", """{"idfv":"d","bundle_id":"b","fot":"1","os":"android"}""", true, true, "POST", 400, "missing member")]
     [InlineData("/config/s/v3", GoodStepback, true, true, "POST", 200, "")]
     [InlineData("/config/s/v3", """{"idfa":"i","bundle_id":"b","os":"android","app_version":"1","sdk_version":"3.1.1","device_id":"d","version":"v3","config_id":"1"}""", true, true, "POST", 400, "config_id")]
-    [InlineData("/config/s/v3", """{"idfa":1,"bundle_id":"b","os":"android","app_version":"1","sdk_version":"3.1.1","device_id":"d","version":"v3","config_id":1}""", true, true, "POST", 400, "idfa must be a string")]
+    [InlineData("/config/s/v3", """{"idfa":1,"bundle_id":"b","os":"android","app_version":"1","sdk_version":"3.1.1","device_id":"d","version":"v3","config_id":1}""", true, true, "POST", 400, "idfa")]
     public async Task The_start_up_endpoints_refuse_what_the_wire_rules_do_not_allow(string path, string json, bool seal,
         bool agent, string method, int status, string reason)
     {

@@ -40,8 +40,9 @@ public static class ChainCost
         var over = frames.Count(f => f.Ms > BudgetMs);
         return string.Create(CultureInfo.InvariantCulture,
             $"sdk start-up chain on the main thread: {frames.Count} frames with chain work, total {total:F3} ms, " +
-            $"max {max:F3} ms in one frame, frames over {BudgetMs:F0} ms: {over}\n  per frame: ") +
-            string.Join(", ", frames.Select(f => string.Create(CultureInfo.InvariantCulture, $"#{f.Frame} {f.Ms:F2} ms")));
+            $"max {max:F3} ms in one frame, frames over {BudgetMs:F0} ms: {over}\n  costliest frames: ") +
+            string.Join(", ", frames.OrderByDescending(f => f.Ms).Take(8).OrderBy(f => f.Frame)
+                .Select(f => string.Create(CultureInfo.InvariantCulture, $"#{f.Frame} {f.Ms:F2} ms")));
     }
 
     internal static void Reset()

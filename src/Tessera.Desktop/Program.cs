@@ -61,6 +61,8 @@ public static class Program
             first = asked;
         }
 
+        // The consent canvas exists before the first scene and is kept across scene loads.
+        KBX.Internal.GDPR.GDPRUI.Ensure();
         try
         {
             return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);

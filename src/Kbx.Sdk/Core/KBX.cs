@@ -26,6 +26,7 @@ public static class KBX
         var config = KBXGameConfig.Instance;
         config.RemoteConfig ??= new BackendOverrides(RemoteConfig.Current);
         config.Fetch(Device.AdvertisingId);
+        global::KBX.Internal.GDPR.GDPR.Instance.Start(Device.AdvertisingId, null);
     }
 
     /// <summary>Reads override keys from the backend's remote configuration as it is at each lookup.</summary>

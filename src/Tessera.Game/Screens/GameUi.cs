@@ -270,7 +270,12 @@ public static class GameUi
         UiBuild.Text("Label", restart.SceneObject, "RESTART", 84, UiBuild.Center, new Vector2(0, 8), new Vector2(520, 130),
             Color.White, Color.FromHex("#8A3A0E"));
 
-        privacy = UiBuild.Button("PrivacyButton", panel, null, UiBuild.Bottom, new Vector2(0, 120), new Vector2(560, 100),
+        var consent = UiBuild.Button("PrivacySettingsButton", panel, null, UiBuild.Bottom, new Vector2(0, 200),
+            new Vector2(560, 100), () => screen.OnPrivacySettingsButtonDown());
+        consent.TargetGraphic!.Color = Color.White.WithAlpha(0f);
+        UiBuild.Text("Label", consent.SceneObject, "Privacy settings", 52, UiBuild.Center, Vector2.Zero,
+            new Vector2(560, 90), Color.FromHex("#7A5A8C"));
+        privacy = UiBuild.Button("PrivacyButton", panel, null, UiBuild.Bottom, new Vector2(0, 90), new Vector2(560, 100),
             () => screen.OnPrivacyPolicyButtonDown());
         privacy.TargetGraphic!.Color = Color.White.WithAlpha(0f);
         privacy.PressedScale = 0.96f;

@@ -174,6 +174,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/prediction/v1/p", Endpoints.LtvRange);
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
         MapService(app, "/install/v1", Endpoints.Install);
+        AnalyticsEndpoints.Map(app, this);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
         {

@@ -7,8 +7,8 @@ using Tessera.Engine;
 namespace KBX.Internal.GDPR;
 
 /// <summary>
-/// Sends the consent flow's events straight to the analytics collector, one event per request, when no
-/// analytics component is wired in. A failed delivery is logged as a warning.
+/// Sends the consent flow's events straight to the analytics collector, one event per request, when the
+/// analytics component has not started its transport. A failed delivery is logged as a warning.
 /// </summary>
 public sealed class CollectorConsentAnalytics : IConsentAnalytics
 {

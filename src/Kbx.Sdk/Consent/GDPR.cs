@@ -32,13 +32,14 @@ public sealed class GDPR : AutoSingleton<GDPR>
     public Func<string> LocaleSource { get; set; } = DefaultLocale;
 
     /// <summary>Where the consent events go. The default posts them to the analytics collector.</summary>
-    public IConsentAnalytics Analytics { get; set; } = new CollectorConsentAnalytics();
+    public IConsentAnalytics Analytics { get; set; } = new AnalyticsConsentReporting();
 
     /// <summary>
     /// The analytics user record's advertising identifier, sent with a set-consent request; when it gives
     /// nothing the identifier given to <see cref="Start"/> is sent.
     /// </summary>
-    public Func<string?>? UserRecordAdvertisingId { get; set; }
+    public Func<string?>? UserRecordAdvertisingId { get; set; } =
+        () => KBXAnalytics.Current?.UserData?.AdvertisingIdentifier;
 
     /// <summary>The screens; found (or created) on the consent canvas when first needed.</summary>
     public Func<GDPRUI?> Screens { get; set; } = GDPRUI.Ensure;

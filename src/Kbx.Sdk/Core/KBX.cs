@@ -27,8 +27,9 @@ public static class KBX
         config.RemoteConfig ??= new BackendOverrides(RemoteConfig.Current);
         // Analytics loads its user record now and starts its sessions once the configuration has been fetched.
         if (KBXAnalytics.Instance is { } analytics) config.GameConfigFetched += analytics.Init;
+        // The consent flow follows analytics, so that its events go through the started transport.
+        config.GameConfigFetched += () => global::KBX.Internal.GDPR.GDPR.Instance.Start(Device.AdvertisingId, null);
         config.Fetch(Device.AdvertisingId);
-        global::KBX.Internal.GDPR.GDPR.Instance.Start(Device.AdvertisingId, null);
     }
 
     /// <summary>Reads override keys from the backend's remote configuration as it is at each lookup.</summary>

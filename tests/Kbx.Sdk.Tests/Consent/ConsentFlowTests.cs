@@ -308,3 +308,25 @@ public sealed class ConsentFlowTests(ServicesFixture fixture) : ConsentTest(fixt
         Assert.Single(SceneObject.FindObjectsOfType<GDPRUI>(includeInactive: true));
     }
 }
+
+public sealed class ConsentWithAnalyticsTests(ServicesFixture fixture) : ConsentTest(fixture)
+{
+    [Fact]
+    public void With_analytics_started_the_choice_goes_through_its_transport_with_the_user_records_identifier()
+    {
+        var analytics = KBX.Core.KBXAnalytics.Instance!;
+        analytics.SetAdvertisingIdentifier("record-ad-id");
+        analytics.Init();
+        Assert.True(analytics.DidInit);
+
+        Flow.GiveConsent(false);
+
+        Assert.True(Pump(() => Services.Events.Recent(1000).Any(e => e.EventType == "gdpr_gave_consent")), "no consent event");
+        var stored = Services.Events.Recent(1000).Last(e => e.EventType == "gdpr_gave_consent");
+        Assert.Contains("\"consent\":\"0\"", stored.Json);
+        Assert.False(string.IsNullOrEmpty(stored.UserId));
+        Recorded(1);
+        var set = System.Text.Json.Nodes.JsonNode.Parse(Services.Received.Last(r => r.Path == "/consent/s").Json!)!;
+        Assert.Equal("record-ad-id", (string?)set["idfa"]);
+    }
+}

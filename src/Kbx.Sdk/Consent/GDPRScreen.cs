@@ -28,8 +28,15 @@ public abstract class GDPRScreen : KBXComponent
             ApplyTexts(GDPRTexts.LoadStored(Tag));
         }
         SceneObject.SetActive(true);
+        // A short fade in; presses reach the screen at once.
+        var group = SceneObject.GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        Tween.Kill(group);
+        group.Alpha = 0f;
+        group.FadeTo(1f, FadeInSeconds);
         OnShown();
     }
+
+    public const float FadeInSeconds = 0.15f;
 
     public void Hide()
     {

@@ -50,6 +50,7 @@ internal static class ConsentUiBuild
         img.Type = ImageType.Sliced;
         img.Border = new Vector4(60, 60, 60, 60);
         img.Color = PanelTint;
+        o.AddComponent<PanelWidthLimit>();
         return img;
     }
 
@@ -186,5 +187,29 @@ internal static class ConsentUiBuild
         b.TargetGraphic = img;
         b.OnClick.AddListener(onClick);
         return b;
+    }
+}
+
+/// <summary>
+/// Keeps a consent panel as wide as the canvas less the margins, but never wider than
+/// <see cref="MaxWidth"/>: on a wide (landscape) window the text stays in readable lines.
+/// </summary>
+public sealed class PanelWidthLimit : KBX.Core.KBXComponent
+{
+    public const float MaxWidth = 1100f;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void OnLateUpdate() => Fit();
+
+    private void Fit()
+    {
+        var rect = SceneObject.GetComponent<LayoutRect>();
+        var parent = rect?.ParentRect;
+        if (rect is null || parent is null) return;
+        var available = parent.Size.X;
+        var width = MathF.Min(available - 2 * ConsentUiBuild.Margin, MaxWidth);
+        var delta = width - available * (rect.AnchorMax.X - rect.AnchorMin.X);
+        if (MathF.Abs(rect.SizeDelta.X - delta) > 0.01f) rect.SizeDelta = rect.SizeDelta with { X = delta };
     }
 }

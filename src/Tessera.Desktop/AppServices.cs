@@ -22,7 +22,7 @@ public sealed class AppServices : IAsyncDisposable
     public void InstallPreferenceStore()
     {
         _prefs = new SqlitePreferenceStore(DataFolder);
-        PreferenceStore.Current = _prefs;
+        PreferenceStore.Current = new CachedPreferenceStore(_prefs);
         if (_prefs.IsInMemoryFallback)
             EngineLog.Warning($"Progress will not be saved this run: '{_prefs.FilePath}' could not be opened.");
     }
@@ -60,6 +60,7 @@ public sealed class AppServices : IAsyncDisposable
         hosts.CrossPromotion = urls.CrossPromotion;
         hosts.Prediction = urls.Prediction;
         hosts.InstallRegistration = urls.InstallRegistration;
+        KBX.Analytics.TrackerSettings.UseTracker(settings, _services.Tracker.Host, _services.Tracker.Port, _services.Tracker.RootCertificatePem);
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
         EngineLog.Info($"Local services on {urls.Root}");
     }

@@ -11,13 +11,12 @@ public sealed partial class InspectorWindowTests(DisplayFixture display)
     [GeneratedRegex(@"Events inspector on (http://127\.0\.0\.1:\d+/inspector)")]
     private static partial Regex InspectorLine();
 
-    [WindowFact("xdotool")]
+    [WindowFact("xdotool", "chromium")]
     public void The_running_games_session_and_tutorial_appear_on_the_inspector_page()
     {
-        if (!HeadlessChromium.IsInstalled) return; // the headless inspector test says why it is skipped
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         using var game = new GameWindow(display.Display, offline: false);
-        Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", TimeSpan.FromSeconds(30)), game.Output);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000,", TimeSpan.FromSeconds(30)), game.Output);
         var url = InspectorLine().Match(game.Output).Groups[1].Value;
         Assert.StartsWith("http://127.0.0.1:", url);
         Thread.Sleep(TimeSpan.FromSeconds(2.5));

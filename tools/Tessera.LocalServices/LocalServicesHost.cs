@@ -33,6 +33,9 @@ public sealed class LocalServicesOptions
     /// <summary>Countries whose users need consent; none: the answers file's "consent_regions", else the defaults.</summary>
     public IReadOnlyList<string>? ConsentRegions { get; set; }
 
+    /// <summary>Port of the gRPC tracker (TLS); 0 picks a free port.</summary>
+    public int TrackerPort { get; set; }
+
     /// <summary>Write request lines to the console (the standalone tool does).</summary>
     public bool ConsoleLogging { get; set; }
 }
@@ -98,6 +101,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public ServiceAnswers Answers { get; }
     public ConsentService Consent { get; private set; } = null!;
     public EventStore Events { get; }
+    public LocalTracker Tracker { get; private set; } = null!;
 
     /// <summary>Requests in arrival order (the most recent ones).</summary>
     public IReadOnlyList<ReceivedRequest> Received => _received.ToArray();
@@ -151,6 +155,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            host.Tracker = await LocalTracker.StartAsync(events, dataDir, options.TrackerPort, options.ConsoleLogging, cancellationToken).ConfigureAwait(false);
         }
         catch
         {
@@ -343,6 +348,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
         }
         await _app.DisposeAsync().ConfigureAwait(false);
+        if (Tracker is not null) await Tracker.DisposeAsync().ConfigureAwait(false);
         Events.Dispose();
         if (_ownedDirectory is not null)
         {

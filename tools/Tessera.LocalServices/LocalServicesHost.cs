@@ -169,6 +169,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/prediction/v1/p", Endpoints.LtvRange);
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
         MapService(app, "/install/v1", Endpoints.Install);
+        AdEndpoints.Map(app);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
         {

@@ -114,6 +114,11 @@ public sealed class TestAdNetwork : IAdMediation
         _random = options.Seed is { } seed ? new Random(seed) : new Random();
     }
 
+    /// <summary>A network serving the creatives of an ad endpoint; without one nothing ever fills.</summary>
+    public static TestAdNetwork ForEndpoint(Uri? creativesEndpoint, TestAdNetworkOptions? options = null) =>
+        new(options ?? new TestAdNetworkOptions(),
+            creativesEndpoint is null ? new FixedCreativeSource([]) : new HttpAdCreativeSource(creativesEndpoint));
+
     public TestAdNetworkOptions Options => _options;
     public MediationStartOptions? PreInitializeOptions { get; private set; }
     public MediationStartOptions? StartOptions { get; private set; }

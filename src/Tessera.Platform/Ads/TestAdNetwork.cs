@@ -357,6 +357,12 @@ public sealed class TestAdNetwork : IAdMediation
         Application.OpenUrl(p.Creative.ClickUrl);
     }
 
+    /// <summary>
+    /// Sends a reward notification with no video behind it, as real networks sometimes do late or twice
+    /// (for checking that such a notification pays nothing).
+    /// </summary>
+    public void SendStrayReward(string unitId) => RewardedRewarded?.Invoke(unitId);
+
     // ---- banner -------------------------------------------------------------------------------------------
 
     public void LoadBannerSupport(string unitId)

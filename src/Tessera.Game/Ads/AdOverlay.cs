@@ -178,9 +178,12 @@ public sealed class AdOverlay : SceneComponent
             {
                 _fullRoot!.SetActive(false);
                 Resume();
+                EngineLog.Info("Test ad closed.");
             }
             else
             {
+                EngineLog.Info($"Test ad shown: {p.Format} '{p.Creative.Headline}'" +
+                    (p.Format == AdFormat.Rewarded ? $" for {p.Duration:0.#} s." : "."));
                 Pause();
                 _fullRoot!.SetActive(true);
                 _picture!.Sprite = p.Creative.Picture;
@@ -207,6 +210,7 @@ public sealed class AdOverlay : SceneComponent
                 {
                     _shownReward = true;
                     _countdown!.Text = "Reward earned!";
+                    EngineLog.Info("Test ad: reward earned.");
                 }
                 return;
             }

@@ -25,6 +25,29 @@ public sealed class TestAdNetworkOptions
     public int BannerWidthDp { get; set; } = 320;
     public int BannerHeightDp { get; set; } = 50;
     public int? Seed { get; set; }
+    /// <summary>The formats the network has advertisements for; the others always answer "No Fill".</summary>
+    public HashSet<AdFormat> Formats { get; set; } = [AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded];
+
+    /// <summary>
+    /// Defaults, changed by TESSERA_ADS_FILL_RATE (0 to 1), TESSERA_ADS_FORMATS (e.g. "interstitial,rewarded")
+    /// and TESSERA_ADS_VIDEO_SECONDS (length of every rewarded video).
+    /// </summary>
+    public static TestAdNetworkOptions FromEnvironment(Func<string, string?>? read = null)
+    {
+        read ??= Environment.GetEnvironmentVariable;
+        var o = new TestAdNetworkOptions();
+        if (double.TryParse(read("TESSERA_ADS_FILL_RATE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var fill))
+            o.FillRate = Math.Clamp(fill, 0, 1);
+        if (read("TESSERA_ADS_FORMATS") is { Length: > 0 } formats)
+        {
+            o.Formats.Clear();
+            foreach (var f in formats.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                if (AdCreative.TryParseFormat(f, out var format)) o.Formats.Add(format);
+        }
+        if (double.TryParse(read("TESSERA_ADS_VIDEO_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var video))
+            o.RewardedMinSeconds = o.RewardedMaxSeconds = Math.Clamp(video, 5, 15);
+        return o;
+    }
 }
 
 /// <summary>The full-screen advertisement on screen now.</summary>
@@ -116,7 +139,7 @@ public sealed class TestAdNetwork : IAdMediation
 
     /// <summary>A network serving the creatives of an ad endpoint; without one nothing ever fills.</summary>
     public static TestAdNetwork ForEndpoint(Uri? creativesEndpoint, TestAdNetworkOptions? options = null) =>
-        new(options ?? new TestAdNetworkOptions(),
+        new(options ?? TestAdNetworkOptions.FromEnvironment(),
             creativesEndpoint is null ? new FixedCreativeSource([]) : new HttpAdCreativeSource(creativesEndpoint));
 
     public TestAdNetworkOptions Options => _options;
@@ -242,6 +265,7 @@ public sealed class TestAdNetwork : IAdMediation
 
     private AdCreative? Decide(Unit unit)
     {
+        if (!_options.Formats.Contains(unit.Format)) return null;
         var fill = _script.TryGetValue(unit.Id, out var q) && q.Count > 0 ? q.Dequeue() : _random.NextDouble() < _options.FillRate;
         if (!fill) return null;
         var list = _creatives.For(unit.Format);
@@ -320,7 +344,7 @@ public sealed class TestAdNetwork : IAdMediation
         unit.Loaded = null;
         unit.Generation++;
         var duration = creative.Duration > 0
-            ? Math.Clamp(creative.Duration, _options.RewardedMinSeconds, _options.RewardedMaxSeconds)
+            ? Math.Clamp(creative.Duration, _options.RewardedMinSeconds, Math.Max(_options.RewardedMinSeconds, _options.RewardedMaxSeconds))
             : _options.RewardedMinSeconds + _random.NextDouble() * (_options.RewardedMaxSeconds - _options.RewardedMinSeconds);
         var now = _now();
         // The close button is there from the start; pressing it before the end forfeits the reward.

@@ -338,6 +338,22 @@ public sealed class FacadeTests(ServicesFixture fixture) : AdsTest(fixture)
         Assert.Contains("event inter_click", Analytics.Reports);
     }
 
+    [Fact]
+    public void Before_the_analytics_component_starts_the_pacing_counts_for_itself()
+    {
+        var hook = new AnalyticsAdsHook();
+        KBXAds.Analytics = hook;
+        StartAds();
+        KBXAds.ShowInterstitial(null, true);
+        Assert.Equal(1, hook.AmountInterstitialImpressions);
+        Assert.Equal(1, hook.SessionInterCount);
+        hook.OnLevelEnded(false);
+        hook.OnLevelEnded(false);
+        Assert.Equal(2, hook.SessionCurrentFailedLevelCount);
+        hook.OnLevelEnded(true);
+        Assert.Equal(0, hook.SessionCurrentFailedLevelCount);
+    }
+
     // ---- units --------------------------------------------------------------------------------------------
 
     [Fact]

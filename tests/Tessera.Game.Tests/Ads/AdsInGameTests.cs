@@ -1,7 +1,8 @@
 using System.Numerics;
 using KBX.Ads;
 using Tessera.Engine;
-using Tessera.Game.Ads;
+using Tessera.Game.Screens.Ads;
+using Tessera.Game.Startup;
 using Tessera.Game.Progression;
 using Tessera.Game.Screens;
 using Tessera.Game.Shell;

@@ -4,7 +4,7 @@ using Tessera.Engine;
 using Tessera.Game.Screens;
 using Tessera.Platform.Ads;
 
-namespace Tessera.Game.Ads;
+namespace Tessera.Game.Screens.Ads;
 
 /// <summary>
 /// Draws the test-ad network's advertisements over the game: the banner strip at the bottom (its design size

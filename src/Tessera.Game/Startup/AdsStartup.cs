@@ -3,8 +3,9 @@ using KBX.Core;
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Match;
+using Tessera.Game.Screens.Ads;
 
-namespace Tessera.Game.Ads;
+namespace Tessera.Game.Startup;
 
 /// <summary>
 /// Starts advertising from the game's start-up: the banner backdrop and the advertisements' drawing, then the

@@ -354,6 +354,23 @@ public sealed class FacadeTests(ServicesFixture fixture) : AdsTest(fixture)
         Assert.Equal(0, hook.SessionCurrentFailedLevelCount);
     }
 
+    [Fact]
+    public void A_banner_click_is_reported_by_the_unit_and_opens_the_creative_address()
+    {
+        var opened = new List<Uri>();
+        Application.UrlOpener = opened.Add;
+        StartAds();
+        var clicks = 0;
+        Ads.Banner!.OnAdClicked += () => clicks++;
+        Network.ClickBanner();
+        Assert.Empty(opened);
+        KBXAds.ShowBanner(null);
+        Host.RunFor(1);
+        Network.ClickBanner();
+        Assert.Equal(1, clicks);
+        Assert.Equal(["https://example.com/b"], opened.Select(u => u.OriginalString));
+    }
+
     // ---- units --------------------------------------------------------------------------------------------
 
     [Fact]

@@ -5,7 +5,7 @@ using Tessera.Game.Screens.Ads;
 using Tessera.Game.Startup;
 using Tessera.Game.Progression;
 using Tessera.Game.Screens;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 using Tessera.Platform.Ads;
 using Xunit;
 

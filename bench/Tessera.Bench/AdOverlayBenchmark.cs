@@ -44,6 +44,8 @@ public class AdOverlayBenchmark
         GameScene.Build(autoStart: true);
         KBXAds.AdsRequested += () => KBXAds.ShowBanner(null);
         AdsStartup.Start();
+        KBXAds.PreInitializeMediation();
+        KBXAds.Init(MediationMode.Mediation);
         for (var i = 0; i < 120; i++) _host.Step(1f / 60f);
         if (Format == AdFormat.Interstitial) KBXAds.ShowInterstitial(null, ignoreConditions: true);
         else KBXAds.ShowRewardedVideo(null, "Hint");

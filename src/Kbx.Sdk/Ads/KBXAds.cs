@@ -103,6 +103,13 @@ public sealed class KBXAds : AutoSingletonMono<KBXAds>
         } ?? "";
     }
 
+    /// <summary>The facade as the SDK start-up chain reaches it.</summary>
+    public static IChainAds ChainLink() => new ChainAds(PreInitializeMediation, m => Init(m), () =>
+    {
+        DestroyInterstitial();
+        DestroyBanner();
+    });
+
     public static void PreInitializeMediation()
     {
         var ads = Instance;

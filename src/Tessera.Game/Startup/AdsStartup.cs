@@ -8,8 +8,8 @@ using Tessera.Game.Screens.Ads;
 namespace Tessera.Game.Startup;
 
 /// <summary>
-/// Starts advertising from the game's start-up: the banner backdrop and the advertisements' drawing, then the
-/// ads facade's pre-initialisation and start. A user marked VIP sees no advertisement at all.
+/// The game's side of advertising at start-up: the banner backdrop and the advertisements' drawing, and the level
+/// events the pacing counts. The SDK's start-up chain pre-initialises and starts the ads facade (not for a VIP user).
 /// </summary>
 public static class AdsStartup
 {
@@ -17,8 +17,6 @@ public static class AdsStartup
     private static bool _levelsWatched;
 
     static AdsStartup() => StaticState.Register(() => { _started = false; _levelsWatched = false; });
-
-    public static bool IsVipUser => PreferenceStore.GetInt(StorageKeys.VIPUser, 0) == 1;
 
     /// <summary>Once per run; later calls do nothing.</summary>
     public static void Start()
@@ -28,13 +26,6 @@ public static class AdsStartup
         WatchLevels();
         BannerBackground.EnsureCreated();
         AdOverlay.EnsureCreated();
-        KBXAds.PreInitializeMediation();
-        if (IsVipUser)
-        {
-            Log.Instance.Warn("Not initializing Ads because user is set VIP", "InitAds");
-            return;
-        }
-        KBXAds.Init(MediationMode.Mediation);
     }
 
     private static void LevelEnded(bool won)

@@ -34,6 +34,8 @@ public sealed class AdsInGameTests : FlowFixture
         StartGame();
         if (banner) KBXAds.AdsRequested += () => KBXAds.ShowBanner(_ => { });
         AdsStartup.Start();
+        KBXAds.PreInitializeMediation();
+        KBXAds.Init(MediationMode.Mediation);
         Host.RunFor(2);
         Assert.True(KBXAds.Instance!.IsReady);
     }
@@ -133,6 +135,8 @@ public sealed class AdsInGameTests : FlowFixture
         PreferenceStore.SetInt(KBX.Core.StorageKeys.VIPUser, 1);
         StartGame();
         AdsStartup.Start();
+        // The start-up chain's advertising step, as it runs at the end of the chain.
+        KBX.Core.KBX.Instance!.InitAds(0);
         Host.RunFor(3);
         Assert.Null(_network.StartOptions);
         Assert.False(KBXAds.Instance!.IsReady);

@@ -4,6 +4,7 @@ using Tessera.Game.Match;
 using Tessera.Game.Progression;
 using Tessera.Game.Progression.Boosters;
 using Tessera.Game.Screens;
+using Tessera.Game.Settings;
 using Tessera.Platform;
 using Xunit;
 

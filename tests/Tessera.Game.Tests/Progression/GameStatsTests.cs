@@ -5,7 +5,6 @@ using Tessera.Game.Progression;
 using Tessera.Game.Settings;
 using Tessera.Game.Progression.Boosters;
 using Tessera.Game.Screens;
-using Tessera.Game.Settings;
 using Tessera.Platform;
 using Xunit;
 

@@ -63,6 +63,7 @@ public sealed class AppServices : IAsyncDisposable
         hosts.CrossPromotion = urls.CrossPromotion;
         hosts.Prediction = urls.Prediction;
         hosts.InstallRegistration = urls.InstallRegistration;
+        KBX.Analytics.TrackerSettings.UseTracker(settings, _services.Tracker.Host, _services.Tracker.Port, _services.Tracker.RootCertificatePem);
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
         AttributionEndpoint = new Uri(urls.Attribution);
         EngineLog.Info($"Local services on {urls.Root}");

@@ -7,7 +7,7 @@ namespace Tessera.LocalServices;
 public sealed record StoredEvent(long Row, string? EventId, string? EventType, string? UserId, long ReceivedAt, string Json);
 
 /// <summary>Every analytics event the collector receives, one row per delivery, in SQLite.</summary>
-public sealed class EventStore : IDisposable
+public sealed partial class EventStore : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly object _gate = new();

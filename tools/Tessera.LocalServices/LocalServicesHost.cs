@@ -30,6 +30,9 @@ public sealed class LocalServicesOptions
     /// <summary>Accept plain JSON bodies as the SDK sends them in debug and development mode.</summary>
     public bool AcceptPlainJson { get; set; } = true;
 
+    /// <summary>Port of the gRPC tracker (TLS); 0 picks a free port.</summary>
+    public int TrackerPort { get; set; }
+
     /// <summary>Write request lines to the console (the standalone tool does).</summary>
     public bool ConsoleLogging { get; set; }
 }
@@ -107,6 +110,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         if (_options.ConsoleLogging) Console.WriteLine($"refused {ctx.Request.Method} {ctx.Request.Path}: {reason}");
     }
     public EventStore Events { get; }
+    public LocalTracker Tracker { get; private set; } = null!;
 
     /// <summary>Requests in arrival order (the most recent ones).</summary>
     public IReadOnlyList<ReceivedRequest> Received => _received.ToArray();
@@ -160,6 +164,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            host.Tracker = await LocalTracker.StartAsync(events, dataDir, options.TrackerPort, options.ConsoleLogging, cancellationToken).ConfigureAwait(false);
         }
         catch
         {
@@ -340,6 +345,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
         }
         await _app.DisposeAsync().ConfigureAwait(false);
+        if (Tracker is not null) await Tracker.DisposeAsync().ConfigureAwait(false);
         Events.Dispose();
         if (_ownedDirectory is not null)
         {

@@ -179,8 +179,8 @@ public sealed class KBXAnalytics : AutoSingletonMono<KBXAnalytics>
             case (int)HttpServerImplementationProtocol.HTTP:
                 AnalyticsServer = new AnalyticsServerHttpImpl();
                 break;
-            case (int)HttpServerImplementationProtocol.gRPC when _grpcFactory is not null:
-                AnalyticsServer = _grpcFactory();
+            case (int)HttpServerImplementationProtocol.gRPC:
+                AnalyticsServer = _grpcFactory?.Invoke() ?? new AnalyticsServergRPCImpl();
                 break;
             default:
                 L.Warn("No transport for server_implementation_protocol " + protocol.ToString(CultureInfo.InvariantCulture) +

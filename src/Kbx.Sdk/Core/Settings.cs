@@ -58,6 +58,11 @@ public sealed class Settings
 
     public ServiceHosts Hosts = new();
 
+    /// <summary>The gRPC event tracker: host, port and one extra trusted root (PEM) beside the platform's roots.</summary>
+    public string TrackerHost = "";
+    public int TrackerPort = 443;
+    public string TrackerTrustedRootPem = "";
+
     public static Settings Instance
     {
         get
@@ -104,6 +109,7 @@ public sealed class Settings
             var value = read(variable);
             if (!string.IsNullOrWhiteSpace(value)) apply(Hosts, value.Trim());
         }
+        global::KBX.Analytics.TrackerSettings.ApplyEnvironment(this, read);
     }
 
     /// <summary>The configured service hosts as addresses (unset and malformed ones left out).</summary>

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Progression;
 using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens.Dormant;
@@ -27,6 +28,7 @@ public sealed class SettingsUIController : SceneComponent
 
     public void OnRestartButtonClickDown()
     {
+        GameStatsManager.Instance?.OnLevelFailed();
         LevelFlow.Restart();
     }
 

@@ -16,6 +16,9 @@ public sealed class AppServices : IAsyncDisposable
     /// <summary>The remote-configuration address of the running local services, or null.</summary>
     public Uri? RemoteConfigEndpoint { get; private set; }
 
+    /// <summary>The attribution service of the running local services, or null.</summary>
+    public Uri? AttributionEndpoint { get; private set; }
+
     public static string DataFolder =>
         !string.IsNullOrEmpty(Application.PersistentDataPath) ? Application.PersistentDataPath : SqlitePreferenceStore.DefaultFolder;
 
@@ -62,6 +65,7 @@ public sealed class AppServices : IAsyncDisposable
         hosts.InstallRegistration = urls.InstallRegistration;
         KBX.Analytics.TrackerSettings.UseTracker(settings, _services.Tracker.Host, _services.Tracker.Port, _services.Tracker.RootCertificatePem);
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
+        AttributionEndpoint = new Uri(urls.Attribution);
         EngineLog.Info($"Local services on {urls.Root}");
     }
 

@@ -39,6 +39,7 @@ public static class Program
         services.InstallPreferenceStore();
         services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         AnalyticsWiring.Install(services);
+        DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
         ApplySettings(cl);
         LevelSeed.Pending = cl.Seed;
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
@@ -65,11 +66,14 @@ public static class Program
             first = asked;
         }
 
-        // The consent canvas exists before the first scene and is kept across scene loads.
-        KBX.Internal.GDPR.GDPRUI.Ensure();
+        // The SDK's bootstrap makes the consent canvas from this template before the first scene.
+        KBX.Internal.GDPR.GDPRUI.RegisterTemplate();
         try
         {
-            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first, extras);
+            KBX.Core.KBXBootstrap.CreateSceneObjects();
+            var code = cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first, extras);
+            if (cl.FrameReport) Console.WriteLine(KBX.Core.ChainCost.Report());
+            return code;
         }
         finally
         {

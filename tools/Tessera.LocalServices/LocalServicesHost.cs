@@ -47,6 +47,9 @@ public sealed record ServiceUrls(string Root, string Consent, string Configurati
     /// <summary>The mobile backend's remote-configuration endpoint: GET answers a JSON map of key → text.</summary>
     public string RemoteConfig => Backend + "/config";
 
+    /// <summary>The attribution SDK's service: POST …/session, …/event, …/ad_revenue with JSON bodies.</summary>
+    public string Attribution => Root + "/attribution";
+
     internal static ServiceUrls At(string root) => new(root, root + "/consent", root + "/config", root + "/analytics",
         root + "/identity", root + "/crosspromo", root + "/prediction", root + "/install", root + "/backend");
 
@@ -100,6 +103,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public ServiceAnswers Answers { get; }
     public ConsentService Consent { get; private set; } = null!;
+
+    /// <summary>Install registrations, stepback configurations and the attribution service's records.</summary>
+    public StartupServices Startup { get; } = new();
+
+    internal bool AcceptsPlainJson => _options.AcceptPlainJson;
+
+    internal void LogRefusal(HttpContext ctx, string reason)
+    {
+        if (_options.ConsoleLogging) Console.WriteLine($"refused {ctx.Request.Method} {ctx.Request.Path}: {reason}");
+    }
     public EventStore Events { get; }
     public LocalTracker Tracker { get; private set; } = null!;
 
@@ -151,6 +164,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var app = builder.Build();
         var host = new LocalServicesHost(app, cipher, key, options, events, answers, owned);
         host.Consent = new ConsentService(options.ConsentRegions ?? ConsentService.RegionsFromAnswersFile(options.AnswersFile), dataDir);
+        host.Startup.Folder = dataDir;
         host.Map(app);
         try
         {
@@ -172,13 +186,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/consent/c", Endpoints.ConsentGet);
         MapService(app, "/consent/s", Endpoints.ConsentSet);
         MapService(app, "/config/v1", Endpoints.Config);
-        MapService(app, "/config/s/v3", Endpoints.Stepback);
         MapService(app, "/analytics/v3", Endpoints.Analytics);
         MapService(app, "/identity", Endpoints.Identity);
         MapService(app, "/crosspromo", Endpoints.CrossPromotion);
         MapService(app, "/prediction/v1/p", Endpoints.LtvRange);
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
-        MapService(app, "/install/v1", Endpoints.Install);
+        BootEndpoints.Map(app, this);
         AnalyticsEndpoints.Map(app, this);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
@@ -322,7 +335,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
     }
 
-    private void Record(HttpContext ctx, string shape, string wire, string? json, bool wasSealed, int status)
+    internal void Record(HttpContext ctx, string shape, string wire, string? json, bool wasSealed, int status)
     {
         var r = ctx.Request;
         _received.Enqueue(new ReceivedRequest(r.Method, r.Path.Value ?? "", r.ContentType, shape,

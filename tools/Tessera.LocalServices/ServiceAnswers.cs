@@ -109,7 +109,8 @@ public sealed class ServiceAnswers
         {
             // Answered by the consent service from the request (ConsentEndpoints.cs).
             Endpoints.ConsentGet or Endpoints.ConsentSet => null,
-            Endpoints.Config => new JsonObject { ["data"] = new JsonObject() },
+            // A publisher's game runs one stepback configuration (see StartupServices for its content).
+            Endpoints.Config => new JsonObject { ["data"] = new JsonObject { ["stepback_config_id"] = "1" } },
             Endpoints.Stepback => new JsonObject { ["error_code"] = 0 },
             Endpoints.Analytics => new JsonObject { ["ok"] = true },
             Endpoints.Identity => new JsonObject

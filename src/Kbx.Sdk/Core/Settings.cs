@@ -112,6 +112,18 @@ public sealed class Settings
         global::KBX.Analytics.TrackerSettings.ApplyEnvironment(this, read);
     }
 
+    /// <summary>The configured service hosts as addresses (unset and malformed ones left out).</summary>
+    public IReadOnlyList<Uri> HostUris()
+    {
+        var h = Hosts ?? new ServiceHosts();
+        return new[] { h.Consent, h.Configuration, h.Analytics, h.Identity, h.CrossPromotion, h.Prediction, h.InstallRegistration }
+            .Where(v => !string.IsNullOrWhiteSpace(v))
+            .Select(v => Uri.TryCreate(v, UriKind.Absolute, out var u) ? u : null)
+            .OfType<Uri>()
+            .DistinctBy(u => (u.Host, u.Port))
+            .ToArray();
+    }
+
     public Settings Copy()
     {
         var copy = (Settings)MemberwiseClone();

@@ -79,6 +79,7 @@ public sealed partial class SettingsScreen : Screen
 
     public void OnRestartButtonClickDown()
     {
+        // A restart from the settings ends the level as a loss for the statistics.
         GameStatsManager.Instance?.OnLevelFailed();
         LevelFlow.Restart(UIContainer.SettingsScreen);
     }

@@ -66,8 +66,9 @@ public static class Program
             first = asked;
         }
 
-        // The SDK's bootstrap makes the consent canvas from this template before the first scene.
+        // The SDK's bootstrap makes the consent canvas from this template before the first scene (one canvas).
         KBX.Internal.GDPR.GDPRUI.RegisterTemplate();
+        SdkLinks.Connect();
         try
         {
             KBX.Core.KBXBootstrap.CreateSceneObjects();

@@ -102,7 +102,6 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public string RequestKey { get; }
 
     public ServiceAnswers Answers { get; }
-    public ConsentService Consent { get; private set; } = null!;
 
     /// <summary>Install registrations, stepback configurations and the attribution service's records.</summary>
     public StartupServices Startup { get; } = new();
@@ -113,6 +112,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     {
         if (_options.ConsoleLogging) Console.WriteLine($"refused {ctx.Request.Method} {ctx.Request.Path}: {reason}");
     }
+    public ConsentService Consent { get; private set; } = null!;
     public EventStore Events { get; }
     public LocalTracker Tracker { get; private set; } = null!;
 
@@ -163,8 +163,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         var app = builder.Build();
         var host = new LocalServicesHost(app, cipher, key, options, events, answers, owned);
-        host.Consent = new ConsentService(options.ConsentRegions ?? ConsentService.RegionsFromAnswersFile(options.AnswersFile), dataDir);
         host.Startup.Folder = dataDir;
+        host.Consent = new ConsentService(options.ConsentRegions ?? ConsentService.RegionsFromAnswersFile(options.AnswersFile), dataDir);
         host.Map(app);
         try
         {

@@ -64,7 +64,7 @@ public static class KBXLinks
 {
     private static IChainAnalytics _analytics = new AnalyticsLink();
     private static IChainAds _ads = new UnlinkedAds();
-    private static IChainConsent _consent = new global::KBX.Internal.GDPR.GDPRChainLink();
+    private static IChainConsent _consent = new UnlinkedConsent();
     private static IChainLifetimeValue _ltv = new UnlinkedLifetimeValue();
     private static IChainReview _review = new UnlinkedReview();
 
@@ -72,7 +72,7 @@ public static class KBXLinks
     {
         _analytics = new AnalyticsLink();
         _ads = new UnlinkedAds();
-        _consent = new global::KBX.Internal.GDPR.GDPRChainLink();
+        _consent = new UnlinkedConsent();
         _ltv = new UnlinkedLifetimeValue();
         _review = new UnlinkedReview();
     });
@@ -91,6 +91,16 @@ public static class KBXLinks
         public void PreInitializeMediation() => Unlinked("Ads", "PreInitializeMediation");
         public void Init(int mediationMode) => Unlinked("Ads", "Init");
         public void DestroyInterstitialAndBanner() => Unlinked("Ads", "DestroyInterstitialAndBanner");
+    }
+
+    /// <summary>Without a consent flow nothing was asked: no consent is needed here and none was given for ads.</summary>
+    private sealed class UnlinkedConsent : IChainConsent
+    {
+        public void Start(string advertisingId, Action<bool, bool> onComplete)
+        {
+            Unlinked("Consent", "Start");
+            MainThread.Post(() => onComplete(false, false));
+        }
     }
 
     private sealed class UnlinkedLifetimeValue : IChainLifetimeValue

@@ -294,6 +294,17 @@ public sealed class ConsentFlowTests(ServicesFixture fixture) : ConsentTest(fixt
     }
 
     [Fact]
+    public void The_sdk_bootstrap_makes_exactly_one_consent_canvas_from_the_template()
+    {
+        GDPRUI.RegisterTemplate();
+        KBX.Core.KBXBootstrap.CreateSceneObjects();
+        Host.RunFrames(2);
+
+        Assert.Single(SceneObject.FindObjectsOfType<GDPRUI>(includeInactive: true));
+        Assert.Same(GDPRUI.Current, GDPRUI.Ensure());
+    }
+
+    [Fact]
     public void The_consent_canvas_survives_scene_loads()
     {
         Host.Scenes.Register(5, "A", _ => new SceneObject("a"));
@@ -342,7 +353,7 @@ public sealed class ConsentChainLinkTests(ServicesFixture fixture) : ConsentTest
     {
         Flow.LocaleSource = () => locale;
         var outcomes = new List<(bool, bool)>();
-        Assert.IsType<GDPRChainLink>(KBX.Core.KBXLinks.Consent);
+        KBX.Core.KBXLinks.Consent = new GDPRChainLink();
 
         KBX.Core.KBXLinks.Consent.Start("ad-1", (n, a) => outcomes.Add((n, a)));
         Assert.True(Pump(() => Flow.State != ConsentFlowState.WaitingForService));

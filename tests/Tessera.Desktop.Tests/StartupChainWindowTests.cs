@@ -41,8 +41,10 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
 
     private static void AssertLobby(Png png)
     {
+        // Where the start button stands: with the whole window, or above the banner strip once an ad has filled.
+        static bool Green((byte R, byte G, byte B) p) => p.G > 150 && p.R < 140 && p.B < 140;
         var (r, g, b) = png[150, 735];
-        Assert.True(g > 150 && r < 140 && b < 140, $"green start button: ({r},{g},{b})");
+        Assert.True(Green(png[150, 735]) || Green(png[150, 689]), $"green start button: ({r},{g},{b}) / {png[150, 689]}");
     }
 
     [Fact]

@@ -66,6 +66,9 @@ public static class Program
             first = asked;
         }
 
+        // The consent canvas exists before the first scene and is kept across scene loads.
+        KBX.Internal.GDPR.GDPRUI.Ensure();
+        SdkLinks.Connect();
         try
         {
             KBX.Core.KBXBootstrap.CreateSceneObjects();

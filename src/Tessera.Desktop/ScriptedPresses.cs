@@ -12,6 +12,7 @@ public sealed class ScriptedPresses : SceneComponent
 {
     private readonly List<(string Button, double At)> _pending = new();
     private (Vector2 At, int Frames)? _release;
+    private readonly HashSet<string> _waiting = new();
 
     /// <summary>Parses "Name@Seconds".</summary>
     public static (string Button, double At) Parse(string text)
@@ -42,17 +43,23 @@ public sealed class ScriptedPresses : SceneComponent
         {
             if (Time.RealTime < _pending[i].At) continue;
             var name = _pending[i].Button;
-            _pending.RemoveAt(i);
             var button = SceneObject.FindObjectsOfType<UiButton>()
                 .FirstOrDefault(b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
-            if (button?.SceneObject.GetComponent<LayoutRect>() is not { } rect)
+            Span<Vector2> c = stackalloc Vector2[4];
+            var centre = Vector2.Zero;
+            if (button?.SceneObject.GetComponent<LayoutRect>() is { } rect)
             {
-                EngineLog.Warning($"Scripted press: no button '{name}' on view.");
+                rect.GetScreenCorners(c);
+                centre = (c[0] + c[2]) * 0.5f;
+            }
+            // A press waits until its button is on view, pressable and not covered by another element.
+            if (button is null || !button.IsInteractable() || UiSystem.SelectableFor(UiSystem.RaycastTop(centre)) != button)
+            {
+                // Later presses wait behind it: the order of presses is kept.
+                if (_waiting.Add(name)) EngineLog.Warning($"Scripted press: waiting for button '{name}' to be on view.");
                 return;
             }
-            Span<Vector2> c = stackalloc Vector2[4];
-            rect.GetScreenCorners(c);
-            var centre = (c[0] + c[2]) * 0.5f;
+            _pending.RemoveAt(i);
             input.QueueMove(centre);
             input.QueuePress(centre);
             _release = (centre, 3);

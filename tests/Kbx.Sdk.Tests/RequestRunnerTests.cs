@@ -67,7 +67,13 @@ public sealed partial class RequestRunnerTests : SdkTest
     [InlineData(RequestType.Ga, "/install/v1", "form")]
     public void Requests_travel_sealed_in_their_shape_with_the_agent_header(RequestType type, string path, string shape)
     {
-        var o = Finish(Post<GARequest, JsonElement>(type, Registration()));
+        // The consent service refuses any body but a consent request.
+        var consent = type is RequestType.GDPRGetConsent or RequestType.GDPRSetConsent;
+        var o = consent
+            ? Finish(Post<BaseRequest, JsonElement>(type, type == RequestType.GDPRGetConsent
+                ? new GetConsentRequest { DeviceId = "device-1" }
+                : new SetConsentRequest { DeviceId = "device-1" }))
+            : Finish(Post<GARequest, JsonElement>(type, Registration()));
 
         Assert.True(o.Succeeded, o.Error?.ToString());
         var got = Assert.Single(Services.Received);
@@ -75,7 +81,8 @@ public sealed partial class RequestRunnerTests : SdkTest
         if (shape == "raw") Assert.Equal("text/plain", got.ContentType);
         else Assert.StartsWith("multipart/form-data", got.ContentType);
         Assert.Equal($"{Device.BundleId} {Device.AppVersion} Android game-42", got.Agent);
-        Assert.Equal("""{"idfv":"device-1","bundle_id":"com.tessera.game","fot":"1700000000000","a":"ad-1","os":null}""", got.Json);
+        if (consent) Assert.Contains("\"device_id\":\"device-1\"", got.Json);
+        else Assert.Equal("""{"idfv":"device-1","bundle_id":"com.tessera.game","fot":"1700000000000","a":"ad-1","os":null}""", got.Json);
     }
 
     [Fact]

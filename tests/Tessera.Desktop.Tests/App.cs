@@ -31,14 +31,17 @@ public sealed class App : IDisposable
 
     /// <summary>The sandbox tool (demo scenes) with these arguments.</summary>
     public static App Sandbox(string display, params string[] args) =>
-        new(display, SandboxPath ?? throw new InvalidOperationException("Tessera.Sandbox is not built."), args);
+        new(display, SandboxPath ?? throw new InvalidOperationException("Tessera.Sandbox is not built."), null, args);
 
-    public App(string display, params string[] args)
-        : this(display, ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."), args)
+    public App(string display, params string[] args) : this(display, null, args) { }
+
+    /// <summary>Starts the executable with extra environment variables (for example a locale).</summary>
+    public App(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        : this(display, ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."), environment, args)
     {
     }
 
-    private App(string display, string executable, string[] args)
+    private App(string display, string executable, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -51,6 +54,7 @@ public sealed class App : IDisposable
         psi.Environment["DISPLAY"] = display;
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_all) _all.Add(e.Data); _lines.Add(e.Data); } };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_all) _all.Add("err: " + e.Data); };

@@ -30,6 +30,9 @@ public sealed class LocalServicesOptions
     /// <summary>Accept plain JSON bodies as the SDK sends them in debug and development mode.</summary>
     public bool AcceptPlainJson { get; set; } = true;
 
+    /// <summary>Countries whose users need consent; none: the answers file's "consent_regions", else the defaults.</summary>
+    public IReadOnlyList<string>? ConsentRegions { get; set; }
+
     /// <summary>Port of the gRPC tracker (TLS); 0 picks a free port.</summary>
     public int TrackerPort { get; set; }
 
@@ -109,6 +112,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     {
         if (_options.ConsoleLogging) Console.WriteLine($"refused {ctx.Request.Method} {ctx.Request.Path}: {reason}");
     }
+    public ConsentService Consent { get; private set; } = null!;
     public EventStore Events { get; }
     public LocalTracker Tracker { get; private set; } = null!;
 
@@ -160,6 +164,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var app = builder.Build();
         var host = new LocalServicesHost(app, cipher, key, options, events, answers, owned);
         host.Startup.Folder = dataDir;
+        host.Consent = new ConsentService(options.ConsentRegions ?? ConsentService.RegionsFromAnswersFile(options.AnswersFile), dataDir);
         host.Map(app);
         try
         {
@@ -243,6 +248,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
             }
         }
 
+        if (endpoint is Endpoints.ConsentGet or Endpoints.ConsentSet &&
+            ConsentService.Refusal(endpoint, ctx.Request, shape, json) is { } refusal)
+        {
+            Record(ctx, shape, wire, json, wasSealed, 400);
+            await WriteText(ctx, 400, refusal).ConfigureAwait(false);
+            return;
+        }
+
         var answer = Answers.Get(endpoint);
         Record(ctx, shape, wire, json, wasSealed, answer.Status);
         if (endpoint == Endpoints.Analytics && json is not null) Events.Add(json);
@@ -269,7 +282,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             ctx.Response.StatusCode = answer.Status;
             return;
         }
-        var body = answer.Body?.ToJsonString() ?? DefaultBody(endpoint);
+        var body = answer.Body?.ToJsonString() ?? DefaultBody(endpoint, json);
         if (answer.Plain)
         {
             await WriteText(ctx, 200, body, "application/json").ConfigureAwait(false);
@@ -279,9 +292,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
         await WriteText(ctx, 200, cipher.Seal(body)).ConfigureAwait(false);
     }
 
-    private static string DefaultBody(string endpoint) => endpoint == Endpoints.Install
-        ? new JsonObject { ["t"] = Guid.NewGuid().ToString() }.ToJsonString()
-        : "{}";
+    private string DefaultBody(string endpoint, string? json) => endpoint switch
+    {
+        Endpoints.Install => new JsonObject { ["t"] = Guid.NewGuid().ToString() }.ToJsonString(),
+        Endpoints.ConsentGet or Endpoints.ConsentSet when json is not null => Consent.Answer(endpoint, json),
+        _ => "{}",
+    };
 
     private static async Task<(string Shape, string Body)> ReadBody(HttpRequest request)
     {

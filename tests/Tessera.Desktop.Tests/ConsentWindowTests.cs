@@ -23,7 +23,8 @@ public sealed class ConsentWindowTests(DisplayFixture display) : IDisposable
 
     private static string[] Args(string dir, double? shotAfter, string shot, IEnumerable<string> presses)
     {
-        var args = new List<string> { "--data-dir", dir };
+        // A VIP user sees no advertisement: the banner would lift the lobby this test probes.
+        var args = new List<string> { "--data-dir", dir, "--set", "ZVQ.VIPUser=1" };
         if (shotAfter is { } after) args.AddRange(["--screenshot", shot, "--after", after.ToString(CultureInfo.InvariantCulture)]);
         foreach (var p in presses) { args.Add("--press"); args.Add(p); }
         return args.ToArray();

@@ -191,6 +191,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/crosspromo", Endpoints.CrossPromotion);
         MapService(app, "/prediction/v1/p", Endpoints.LtvRange);
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
+        AdEndpoints.Map(app);
         BootEndpoints.Map(app, this);
         AnalyticsEndpoints.Map(app, this);
 

@@ -22,9 +22,7 @@ public sealed class AppServices : IAsyncDisposable
     public void InstallPreferenceStore()
     {
         _prefs = new SqlitePreferenceStore(DataFolder);
-        PreferenceStore.Current = _prefs;
-        if (_prefs.IsInMemoryFallback)
-            EngineLog.Warning($"Progress will not be saved this run: '{_prefs.FilePath}' could not be opened.");
+        PreferenceStore.Current = _prefs;   // warns by itself when it has to run from memory
     }
 
     /// <summary>Hosts given in the environment win; otherwise the local services start on 127.0.0.1.</summary>

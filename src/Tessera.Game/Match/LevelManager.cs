@@ -79,6 +79,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     {
         Application.TargetFrameRate = 60;
         LevelEvents.ReviveUsed += OnReviveUsed;
+        PlayerProgress.CompletePendingWin();
     }
 
     protected override void OnDestroy() => LevelEvents.ReviveUsed -= OnReviveUsed;
@@ -132,7 +133,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
         var layout = BoardLayoutData.GetBoardLayoutWithLevelId(CurrentBoardShapeId);
         FitCamera(layout?.EvaluateBoard() ?? Vector4.Zero);
-        EngineLog.Info($"Level {PlayerProgress.Progress + 1} started (layout {CurrentBoardShapeId}).");
+        EngineLog.Info($"Level {PlayerProgress.LevelNumber(PlayerProgress.Progress)} started (layout {CurrentBoardShapeId}).");
         LevelEvents.RaiseLevelStarted(PlayerProgress.Progress);
     }
 
@@ -140,7 +141,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public void ActivateNextLevel()
     {
-        PlayerProgress.Progress += 1;
+        PlayerProgress.AdvancePastWin();
         StartLevel();
     }
 
@@ -158,14 +159,15 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0.2f));
         ui?.OpenScreen(UIContainer.WinScreen, default);
         levelState = LevelState.LevelWon;
-        EngineLog.Info($"Level {PlayerProgress.Progress + 1} won.");
+        PlayerProgress.RecordWin();
+        EngineLog.Info($"Level {PlayerProgress.LevelNumber(PlayerProgress.Progress)} won.");
         LevelEvents.RaiseLevelWon();
     }
 
     public void LevelFailed()
     {
         if (levelState != LevelState.InLevel) return;
-        EngineLog.Info($"Level {PlayerProgress.Progress + 1} failed.");
+        EngineLog.Info($"Level {PlayerProgress.LevelNumber(PlayerProgress.Progress)} failed.");
         LevelEvents.RaiseLevelLost();
         var ui = UIContainer.Instance;
         ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0f));

@@ -25,11 +25,11 @@ public sealed class WinScreenController : SceneComponent
             Container.Transform.ScaleTo(new Vector3(1f, 1f, 1f), 0.5f).SetEase(Ease.OutBounce);
         }
         var progress = PlayerProgress.Progress;
-        var next = "LEVEL " + (progress + 2).ToString(CultureInfo.InvariantCulture);
+        var next = "LEVEL " + PlayerProgress.LevelNumber(PlayerProgress.NextProgress(progress));
         if (NextButtonText.Alive()) NextButtonText!.Text = next;
         if (NextButtonText2.Alive()) NextButtonText2!.Text = next;
         if (LevelCompleteText.Alive())
-            LevelCompleteText!.Text = "LEVEL " + (progress + 1).ToString(CultureInfo.InvariantCulture) + " COMPLETED !";
+            LevelCompleteText!.Text = "LEVEL " + PlayerProgress.LevelNumber(progress) + " COMPLETED !";
         var v = ThemeManager.GetCurrentProgressRatio();
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"GetCurrentProgressRatio : ({v.X}, {v.Y}, {v.Z}, {v.W})"));
     }
@@ -72,7 +72,7 @@ public sealed class FailScreenController : SceneComponent
                 BackGroundImage.FadeTo(1f, 2f);
             }
             if (LevelText.Alive())
-                LevelText!.Text = "LEVEL " + (PlayerProgress.Progress + 1).ToString(CultureInfo.InvariantCulture);
+                LevelText!.Text = "LEVEL " + PlayerProgress.LevelNumber(PlayerProgress.Progress);
         });
     }
 

@@ -108,7 +108,7 @@ public sealed class FailScreen : Screen
 
     internal void SetLevelLabel(int progress)
     {
-        if (LevelText.Alive()) LevelText!.Text = "LEVEL " + (progress + 1).ToString(CultureInfo.InvariantCulture);
+        if (LevelText.Alive()) LevelText!.Text = "LEVEL " + PlayerProgress.LevelNumber(progress);
     }
 }
 

@@ -187,20 +187,34 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     public void CleanGameData() => PreferenceStore.DeleteAll();
 
     /// <summary>
-    /// Moves Progress on past entries whose layout is missing, for good. False, with Progress unchanged, when no
-    /// entry of the order has a layout: there is no level to play.
+    /// Moves Progress on past entries whose layout is missing or unplayable, for good. When no entry of the order
+    /// has a playable layout the built-in order takes over for this run; false, with Progress unchanged, only when
+    /// that has none either: there is no level to play.
     /// </summary>
     private bool SkipMissingLayouts()
     {
+        if (SkipTo(LevelOrder)) return true;
+        var builtIn = UtilityFunctions.StringToLevelPropertyList(GameSettings.DefaultLevelOrderWithDifficulty)!;
+        if (!LevelOrder.SequenceEqual(builtIn))
+        {
+            EngineLog.Error("No entry of the level order has a playable board layout; using the built-in order.");
+            LevelOrder = builtIn;
+            if (SkipTo(LevelOrder)) return true;
+        }
+        EngineLog.Error("No entry of the level order has a board layout; no level can start.");
+        return false;
+    }
+
+    private static bool SkipTo(List<LevelProperty> order)
+    {
         var start = PlayerProgress.Progress;
         var progress = start;
-        for (var tried = 0; tried < LevelOrder.Count; tried++, progress++)
+        for (var tried = 0; tried < order.Count; tried++, progress = PlayerProgress.NextProgress(progress))
         {
-            if (!BoardLayoutData.IsBoardExist(LevelOrder.AtMod(progress).boardLayoutId)) continue;
+            if (!LayoutCheck.IsPlayable(order.AtMod(progress).boardLayoutId)) continue;
             if (progress != start) PlayerProgress.Progress = progress;
             return true;
         }
-        EngineLog.Error("No entry of the level order has a board layout; no level can start.");
         return false;
     }
 

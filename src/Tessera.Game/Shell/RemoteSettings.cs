@@ -36,10 +36,17 @@ public static class RemoteSettings
         new("ThemeOrder", "0,1,2,3,4,5,6,7,8,9,10,11", v => StoreIntList(v, int.MinValue, t => GameSettings.ThemeOrderText = t)),
         new("EloSettings", "0 , 0, 0, 0, 0", v => { GameSettings.EloSettingsText = v; return true; }),
         new("IconCountOrder", GameSettings.DefaultIconCountOrderText, v => StoreIntList(v, int.MinValue, t => GameSettings.IconCountOrderText = t)),
-        new("LevelOrder", DefaultLevelOrder, v => StoreIntList(v, int.MinValue, t => GameSettings.LevelOrderText = t)),
+        new("LevelOrder", DefaultLevelOrder, v =>
+        {
+            // A list of layout ids must name at least one playable layout, or every later start has no level.
+            if (UtilityFunctions.StringToIntList(v) is not { Count: > 0 } ids || !ids.Any(Board.LayoutCheck.IsPlayable)) return false;
+            GameSettings.LevelOrderText = v;
+            return true;
+        }),
         new("LevelOrderWithDifficulty", DefaultLevelOrderWithDifficulty, v =>
         {
-            if (UtilityFunctions.StringToLevelPropertyList(v) is not { Count: > 0 }) return false;
+            if (UtilityFunctions.StringToLevelPropertyList(v) is not { Count: > 0 } levels
+                || !levels.Any(l => Board.LayoutCheck.IsPlayable(l.boardLayoutId))) return false;
             GameSettings.LevelOrderWithDifficulty = v;
             return true;
         }),

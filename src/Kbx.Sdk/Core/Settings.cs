@@ -58,6 +58,12 @@ public sealed class Settings
 
     public ServiceHosts Hosts = new();
 
+    /// <summary>Largest answer the request runner reads from a service (bytes; 0 or less: the default).</summary>
+    public int MaxAnswerBytes = 4 << 20;
+
+    /// <summary>Largest file <c>RequestRunner.Download</c> reads (bytes; 0 or less: the default).</summary>
+    public int MaxDownloadBytes = 32 << 20;
+
     public static Settings Instance
     {
         get

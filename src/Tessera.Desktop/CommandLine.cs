@@ -23,6 +23,8 @@ public sealed class CommandLine
     public bool Offline { get; private set; }
     /// <summary>Build index of the scene to open first, when given.</summary>
     public int? Scene { get; private set; }
+    /// <summary>Seed of the game's random generator, for a reproducible deal.</summary>
+    public int? Seed { get; private set; }
 
     public const string Usage =
         "Usage: Tessera [options]\n" +
@@ -37,6 +39,7 @@ public sealed class CommandLine
         "  --remote-config SRC   remote settings: an http(s) address (the local services' /backend/config) or a JSON file\n" +
         "  --press NAME@SECONDS  tap the button named NAME at that time (repeatable)\n" +
         "  --offline             do not start or call the publisher's services\n" +
+        "  --seed N              seed the game's random generator (the same deals every run)\n" +
         "  --demo                open the host demo scene\n" +
         "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
         "  --demo-board          two-layer board of game tiles over the holder\n" +
@@ -80,6 +83,7 @@ public sealed class CommandLine
                 case "--demo-tiles": c.DemoTiles = ParseInt(a, Next(), 0); c.Demo = true; break;
                 case "--demo-board": c.DemoBoard = true; break;
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
+                case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--remote-config": c.RemoteConfig = Next(); break;
                 case "--press": c.Presses.Add(ScriptedPresses.Parse(Next())); break;
                 case "--help" or "-h": c.Help = true; break;

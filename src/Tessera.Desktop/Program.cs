@@ -24,9 +24,20 @@ public static class Program
 
         if (cl.DataDir is { } dir)
         {
-            Application.PersistentDataPath = Path.GetFullPath(dir);
-            Directory.CreateDirectory(Application.PersistentDataPath);
+            if (ProcessGuards.PrepareDataDir(dir, out var dataDirError) is not { } full)
+            {
+                Console.Error.WriteLine(dataDirError);
+                return 2;
+            }
+            Application.PersistentDataPath = full;
         }
+        if (!cl.Headless && !ProcessGuards.HasDisplay())
+        {
+            Console.Error.WriteLine(ProcessGuards.NoDisplayMessage);
+            return 4;
+        }
+        if (cl.Seed is { } seed) GameRandom.InitState(seed);
+        using var signals = ProcessGuards.QuitOnSignals();
 
         var host = new EngineHost();
         var services = new AppServices();
@@ -119,7 +130,10 @@ public static class Program
         }
     }
 
-    /// <summary>The engine alone, stepped at 60 frames a second of game time as fast as it runs.</summary>
+    /// <summary>
+    /// The engine alone, one frame every 1/60 s of real time (as the window paces it), each stepped by the real time
+    /// it took, so that waits on real time (the start-up loader's 8 seconds) last as long as in the window.
+    /// </summary>
     private static int RunHeadless(EngineHost host, CommandLine cl, int firstScene)
     {
         Application.QuitRequested = () => host.Quit();
@@ -127,11 +141,18 @@ public static class Program
         var frames = cl.Frames > 0 ? cl.Frames : 60;
         var stats = new FrameStats();
         var sw = Stopwatch.StartNew();
+        var last = sw.ElapsedTicks;
         for (var i = 0; i < frames && !Application.IsQuitting; i++)
         {
+            var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+            var due = last + Stopwatch.Frequency / fps;
+            while (sw.ElapsedTicks < due) Thread.Sleep(Math.Max(0, (int)((due - sw.ElapsedTicks) * 1000 / Stopwatch.Frequency)));
+            var now = sw.ElapsedTicks;
+            var dt = i == 0 ? 1f / fps : Math.Min(0.1f, (float)(now - last) / Stopwatch.Frequency);
+            last = now;
             var alloc = GC.GetAllocatedBytesForCurrentThread();
             var t0 = sw.ElapsedTicks;
-            host.Step(1f / 60f);
+            host.Step(dt);
             stats.Add(FrameStats.Ms(sw.ElapsedTicks - t0), 0, 0, GC.GetAllocatedBytesForCurrentThread() - alloc);
         }
         if (!Application.IsQuitting) host.Quit();

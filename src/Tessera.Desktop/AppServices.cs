@@ -40,6 +40,8 @@ public sealed class AppServices : IAsyncDisposable
             _services = await LocalServicesHost.StartAsync(new LocalServicesOptions
             {
                 DataDirectory = Path.Combine(DataFolder, "services"),
+                AnswersFile = File.Exists(LocalServices.Program.DefaultAnswers) ? LocalServices.Program.DefaultAnswers : null,
+                AcceptPlainJson = KbxSettings.Instance.DebugMode || KbxSettings.Instance.DevelopmentMode,
             }).ConfigureAwait(false);
         }
         catch (Exception e)

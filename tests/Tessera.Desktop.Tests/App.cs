@@ -9,6 +9,7 @@ public sealed class App : IDisposable
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _all = new();
+    private readonly string _home = Directory.CreateTempSubdirectory("tessera-app-home-").FullName;
 
     /// <summary>src/Tessera.Desktop/bin/&lt;same configuration as these tests&gt;/net10.0.</summary>
     public static string? ExecutablePath
@@ -37,7 +38,10 @@ public sealed class App : IDisposable
         };
         psi.ArgumentList.Add(ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        if (display.Length > 0) psi.Environment["DISPLAY"] = display;
+        else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        // Whatever a run writes without --data-dir lands in this private folder, never the player's real one.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         _process = Process.Start(psi)!;
@@ -48,6 +52,16 @@ public sealed class App : IDisposable
     }
 
     public int Id => _process.Id;
+
+    /// <summary>Where the game keeps its data when it runs without --data-dir.</summary>
+    public string DefaultDataFolder => Path.Combine(_home, "data", "Tessera");
+
+    /// <summary>Sends a signal (TERM, INT) the way a shell or a service manager would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))!;
+        kill.WaitForExit();
+    }
     public string Output { get { lock (_all) return string.Join("\n", _all); } }
 
     /// <summary>Waits for an output line that contains the text; false on time-out or exit.</summary>
@@ -80,5 +94,6 @@ public sealed class App : IDisposable
         catch (InvalidOperationException) { }
         _process.Dispose();
         _lines.Dispose();
+        try { Directory.Delete(_home, true); } catch (IOException) { }
     }
 }

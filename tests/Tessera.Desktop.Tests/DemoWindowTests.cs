@@ -67,7 +67,8 @@ public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void Headless_runs_the_frames_and_reports_them()
     {
-        using var app = new App(display.Display, "--headless", "--frames", "30", "--frame-report", "--demo-tiles", "30");
+        using var app = new App(display.Display, "--headless", "--frames", "30", "--frame-report", "--demo-tiles", "30",
+            "--offline", "--data-dir", _dir);
         Assert.True(app.WaitForExit(Patience, out var code), app.Output);
         Assert.Equal(0, code);
         Assert.Contains("frame report (headless): 30 frames", app.Output);

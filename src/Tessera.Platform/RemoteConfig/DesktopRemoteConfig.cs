@@ -96,7 +96,9 @@ public sealed class DesktopRemoteConfig : RemoteConfigValues, IDisposable
         {
             // Nobody observes this worker's task: whatever went wrong must end as a failure, never as a fetch
             // left pending for good.
-            EngineLog.Error($"Remote config fetch from {(object?)_endpoint ?? _file} failed: {e.GetType().Name}: {e.Message}");
+            // A fetch cut short because the game is closing is no fault worth a line.
+            if (!(_disposed && e is OperationCanceledException or ObjectDisposedException))
+                EngineLog.Error($"Remote config fetch from {(object?)_endpoint ?? _file} failed: {e.GetType().Name}: {e.Message}");
             StoreFailure(RemoteConfigFailureReason.Error);
         }
     }
@@ -162,5 +164,11 @@ public sealed class DesktopRemoteConfig : RemoteConfigValues, IDisposable
         }
     }
 
-    public void Dispose() => _http?.Dispose();
+    private volatile bool _disposed;
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _http?.Dispose();
+    }
 }

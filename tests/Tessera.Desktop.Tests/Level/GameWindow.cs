@@ -42,6 +42,7 @@ public sealed class GameWindow : IDisposable
         foreach (var a in new[] { "--offline", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@3.2" }.Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dataDir, "xdg");
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Text;
+using Xunit;
+
+namespace Kbx.Sdk.Tests;
+
+/// <summary>The standalone local services: Ctrl+C and SIGTERM stop them with exit code 0.</summary>
+public sealed class LocalServicesProcessTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-services-run-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void A_signal_stops_the_standalone_services_cleanly(string signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tessera.LocalServices.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--data", _dir }) psi.ArgumentList.Add(a);
+        psi.Environment["KBX_REQUEST_KEY"] = ServicesFixture.Key;
+        using var p = Process.Start(psi)!;
+        var output = new StringBuilder();
+        var ready = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); if (e.Data?.Contains("Press Ctrl+C to stop.") == true) ready.Set(); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), output.ToString());
+
+            using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+
+            Assert.True(p.WaitForExit(30_000), "still running after SIG" + signal + "\n" + output);
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+            Assert.DoesNotContain("Exception", output.ToString());
+            Assert.Contains("Stopping.", output.ToString());
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+    }
+}

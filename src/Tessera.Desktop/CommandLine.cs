@@ -25,6 +25,7 @@ public sealed class CommandLine
     public int? Scene { get; private set; }
     /// <summary>Seed of the game's random generator, for a reproducible deal.</summary>
     public int? Seed { get; private set; }
+    public bool TraceTaps { get; private set; }
 
     public const string Usage =
         "Usage: Tessera [options]\n" +
@@ -40,6 +41,7 @@ public sealed class CommandLine
         "  --press NAME@SECONDS  tap the button named NAME at that time (repeatable)\n" +
         "  --offline             do not start or call the publisher's services\n" +
         "  --seed N              seed the game's random generator (the same deals every run)\n" +
+        "  --trace-taps          print a line for every tile taken (window tests wait on it)\n" +
         "  --demo                open the host demo scene\n" +
         "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
         "  --demo-board          two-layer board of game tiles over the holder\n" +
@@ -84,6 +86,7 @@ public sealed class CommandLine
                 case "--demo-board": c.DemoBoard = true; break;
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
+                case "--trace-taps": c.TraceTaps = true; break;
                 case "--remote-config": c.RemoteConfig = Next(); break;
                 case "--press": c.Presses.Add(ScriptedPresses.Parse(Next())); break;
                 case "--help" or "-h": c.Help = true; break;

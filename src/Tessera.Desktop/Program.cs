@@ -36,7 +36,11 @@ public static class Program
             Console.Error.WriteLine(ProcessGuards.NoDisplayMessage);
             return 4;
         }
-        if (cl.Seed is { } seed) GameRandom.InitState(seed);
+        if (cl.Seed is { } seed)
+        {
+            GameRandom.InitState(seed);
+            Tessera.Game.Shell.Utility.Seed(seed);
+        }
         using var signals = ProcessGuards.QuitOnSignals();
 
         var host = new EngineHost();
@@ -55,6 +59,7 @@ public static class Program
             SceneObject.DontDestroyOnLoad(presser.SceneObject);
             foreach (var (button, at) in cl.Presses) presser.Add(button, at);
         }
+        if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
         DemoScene.Register(host, cl.DemoTiles);
         BoardDemoScene.Register(host);
         ResultsDemoScene.Register(host);

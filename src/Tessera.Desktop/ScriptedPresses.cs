@@ -6,11 +6,13 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// Taps interface buttons by name at given seconds of real time since start (for screenshots and window tests):
-/// a press and, a few frames later, a release at the button's centre, through the ordinary pointer input.
+/// a press and, a few frames later, a release at the button's centre, through the ordinary pointer input. A button
+/// not on view yet at its time (a slow start) is pressed as soon as it appears, never dropped.
 /// </summary>
 public sealed class ScriptedPresses : SceneComponent
 {
     private readonly List<(string Button, double At)> _pending = new();
+    private readonly HashSet<string> _waitingReported = new(StringComparer.Ordinal);
     private (Vector2 At, int Frames)? _release;
 
     /// <summary>Parses "Name@Seconds".</summary>
@@ -42,14 +44,14 @@ public sealed class ScriptedPresses : SceneComponent
         {
             if (Time.RealTime < _pending[i].At) continue;
             var name = _pending[i].Button;
-            _pending.RemoveAt(i);
             var button = SceneObject.FindObjectsOfType<UiButton>()
-                .FirstOrDefault(b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
+                .FirstOrDefault(b => b.SceneObject.Name == name && b.IsInteractable());
             if (button?.SceneObject.GetComponent<LayoutRect>() is not { } rect)
             {
-                EngineLog.Warning($"Scripted press: no button '{name}' on view.");
-                return;
+                if (_waitingReported.Add(name)) EngineLog.Info($"Scripted press: waiting for button '{name}' to appear.");
+                continue;
             }
+            _pending.RemoveAt(i);
             Span<Vector2> c = stackalloc Vector2[4];
             rect.GetScreenCorners(c);
             var centre = (c[0] + c[2]) * 0.5f;

@@ -12,6 +12,9 @@ public static class Utility
     /// <summary>The calling thread's generator.</summary>
     public static Random ThreadRandom => Source.Value!;
 
+    /// <summary>Seeds the calling thread's generator (the main thread's, for a reproducible deal).</summary>
+    public static void Seed(int seed) => Source.Value = new Random(seed);
+
     /// <summary>In-place Fisher–Yates shuffle.</summary>
     public static void Shuffle<T>(IList<T> list) => Shuffle(list, ThreadRandom);
 

@@ -5,8 +5,8 @@ namespace Tessera.Desktop.Tests;
 [Collection("display")]
 public sealed class LevelWindowTests(DisplayFixture display)
 {
-    // Window start-up, the level's automatic start and its slide-in.
-    private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2.5);
+    // Patience for each tile: waits end on the game's own report, so a slow machine only makes them longer.
+    private static readonly TimeSpan TilePatience = TimeSpan.FromSeconds(30);
 
     [WindowFact("xdotool")]
     public void The_tutorial_level_is_won_by_clicking_its_tiles()
@@ -15,15 +15,11 @@ public sealed class LevelWindowTests(DisplayFixture display)
         Assert.Equal(12, clicks.Count);
 
         using var game = new GameWindow(display.Display);
-        Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", TimeSpan.FromSeconds(20)), game.Output);
-        Thread.Sleep(SettleTime);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", TimeSpan.FromSeconds(60)), game.Output);
         foreach (var (x, y) in clicks)
-        {
-            game.Click(x, y);
-            Thread.Sleep(450);
-        }
+            Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
 
-        Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(10)), game.Output);
+        Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(30)), game.Output);
         Assert.DoesNotContain("failed.", game.Output);
     }
 
@@ -33,14 +29,13 @@ public sealed class LevelWindowTests(DisplayFixture display)
         var (clicks, slots) = LevelReplica.Plan(progress: 1, max: 4);
 
         using var game = new GameWindow(display.Display, "--set", "Progress=1");
-        Assert.True(game.WaitForOutput("Level 2 started (layout 300).", TimeSpan.FromSeconds(20)), game.Output);
-        Thread.Sleep(SettleTime);
+        Assert.True(game.WaitForOutput("Level 2 started (layout 300).", TimeSpan.FromSeconds(60)), game.Output);
         foreach (var (x, y) in clicks)
-        {
-            game.Click(x, y);
-            Thread.Sleep(350);
-        }
-        Thread.Sleep(1200);
+            Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
+        // Every flight has ended (the seeded deal makes no group of three among these four); the holder's short
+        // close-up of its row follows the last landing.
+        Assert.True(game.WaitForLanded(clicks.Count, TilePatience), game.Output);
+        Thread.Sleep(600);
 
         // Kept beside the test binaries for a look; docs/level-midgame.png is one such capture.
         var path = Path.Combine(AppContext.BaseDirectory, "level-midgame.png");

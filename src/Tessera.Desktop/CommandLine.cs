@@ -26,6 +26,8 @@ public sealed class CommandLine
     /// <summary>Seed of the game's random generator, for a reproducible deal.</summary>
     public int? Seed { get; private set; }
     public bool TraceTaps { get; private set; }
+    /// <summary>Root address of local services started on their own.</summary>
+    public string? Services { get; private set; }
 
     public const string Usage =
         "Usage: Tessera [options]\n" +
@@ -42,6 +44,7 @@ public sealed class CommandLine
         "  --offline             do not start or call the publisher's services\n" +
         "  --seed N              seed the game's random generator (the same deals every run)\n" +
         "  --trace-taps          print a line for every tile taken (window tests wait on it)\n" +
+        "  --services URL        use local services started on their own at URL (http://127.0.0.1:5080)\n" +
         "  --demo                open the host demo scene\n" +
         "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
         "  --demo-board          two-layer board of game tiles over the holder\n" +
@@ -87,6 +90,7 @@ public sealed class CommandLine
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--trace-taps": c.TraceTaps = true; break;
+                case "--services": c.Services = Next(); break;
                 case "--remote-config": c.RemoteConfig = Next(); break;
                 case "--press": c.Presses.Add(ScriptedPresses.Parse(Next())); break;
                 case "--help" or "-h": c.Help = true; break;

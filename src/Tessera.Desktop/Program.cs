@@ -46,11 +46,20 @@ public static class Program
         var host = new EngineHost();
         var services = new AppServices();
         services.InstallPreferenceStore();
-        services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
+        Uri? externalConfig = null;
+        if (cl.Services is { } root && !cl.Offline)
+        {
+            if ((externalConfig = ExternalServices.Use(root, out var servicesError)) is null)
+            {
+                Console.Error.WriteLine(servicesError);
+                return 2;
+            }
+        }
+        else services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         ApplySettings(cl);
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
-            ?? services.RemoteConfigEndpoint?.AbsoluteUri);
+            ?? (externalConfig ?? services.RemoteConfigEndpoint)?.AbsoluteUri);
         StartupScene.Register(host);
         GameScene.Register(host);
         if (cl.Presses.Count > 0)

@@ -28,7 +28,10 @@ public sealed class App : IDisposable
         }
     }
 
-    public App(string display, params string[] args)
+    public App(string display, params string[] args) : this(display, null, args) { }
+
+    /// <summary>With environment variables set for the child (they win over the private defaults).</summary>
+    public App(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -44,6 +47,7 @@ public sealed class App : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_all) _all.Add(e.Data); _lines.Add(e.Data); } };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_all) _all.Add("err: " + e.Data); };

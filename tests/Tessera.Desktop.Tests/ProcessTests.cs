@@ -124,3 +124,64 @@ public sealed class ProcessTests(DisplayFixture display) : IDisposable
         return false;
     }
 }
+
+/// <summary>The README's way to run the local services on their own and point the game at them.</summary>
+[Collection("display")]
+public sealed class StandaloneServicesTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("tessera-readme-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_home, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_game_runs_against_local_services_started_on_their_own()
+    {
+        var dll = Path.Combine(GameWindow.RepoRoot, "tools", "Tessera.LocalServices", "bin",
+            Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!), "net10.0", "Tessera.LocalServices.dll");
+        Assert.True(File.Exists(dll), dll);
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--port", "0" }) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
+        psi.Environment.Remove("KBX_REQUEST_KEY");
+        using var services = System.Diagnostics.Process.Start(psi)!;
+        var output = new StringBuilder();
+        string? root = null;
+        var rootSeen = new ManualResetEventSlim();
+        services.OutputDataReceived += (_, e) =>
+        {
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data?.StartsWith("Local services listening on ", StringComparison.Ordinal) == true)
+            {
+                root = e.Data["Local services listening on ".Length..].Trim();
+                rootSeen.Set();
+            }
+        };
+        services.BeginOutputReadLine();
+        services.BeginErrorReadLine();
+        try
+        {
+            Assert.True(rootSeen.Wait(TimeSpan.FromSeconds(60)), output.ToString());
+
+            // The game finds the services' key where they keep it; the data folder is the test's own.
+            using var game = new App("", new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_home, "data") },
+                "--headless", "--frames", "420", "--services", root!,
+                "--data-dir", Path.Combine(_home, "game"));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90), out var code), game.Output);
+            Assert.True(code == 0, $"exit {code}\n{game.Output}");
+            Assert.Contains("Using the local services at " + root, game.Output);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !output.ToString().Contains("POST /config/v1 -> 200")) Thread.Sleep(100);
+            var seen = output.ToString();
+            Assert.Contains("GET /backend/config -> 200", seen);
+            Assert.Contains("POST /config/v1 -> 200", seen);
+            Assert.DoesNotContain("refused", seen);
+        }
+        finally
+        {
+            if (!services.HasExited) services.Kill();
+        }
+    }
+}

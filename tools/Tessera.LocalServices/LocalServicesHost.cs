@@ -47,7 +47,7 @@ public sealed record ServiceUrls(string Root, string Consent, string Configurati
     /// <summary>The mobile backend's remote-configuration endpoint: GET answers a JSON map of key → text.</summary>
     public string RemoteConfig => Backend + "/config";
 
-    internal static ServiceUrls At(string root) => new(root, root + "/consent", root + "/config", root + "/analytics",
+    public static ServiceUrls At(string root) => new(root, root + "/consent", root + "/config", root + "/analytics",
         root + "/identity", root + "/crosspromo", root + "/prediction", root + "/install", root + "/backend");
 
     /// <summary>The SDK's host settings as environment variables (no secret among them).</summary>

@@ -33,7 +33,7 @@ public static class Program
                     return 2;
             }
         }
-        options.DataDirectory ??= Path.Combine(DataHome(), "Tessera", "LocalServices");
+        options.DataDirectory ??= DefaultDataFolder;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDirectory);
         else Directory.CreateDirectory(options.DataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         // The default answers: realistic values for every endpoint, so the SDK's decode paths run against them.
@@ -101,6 +101,9 @@ public static class Program
 
     /// <summary>The answers shipped beside the program (answers.default.json).</summary>
     public static string DefaultAnswers => Path.Combine(AppContext.BaseDirectory, "answers.default.json");
+
+    /// <summary>Where the standalone services keep their key and events unless --data says otherwise.</summary>
+    public static string DefaultDataFolder => Path.Combine(DataHome(), "Tessera", "LocalServices");
 
     private static string DataHome()
     {

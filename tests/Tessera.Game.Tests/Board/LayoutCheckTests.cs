@@ -65,3 +65,21 @@ public sealed class LayoutCheckTests : GameTest
         }
     }
 }
+
+public sealed class GeometryFallbackTests : GameTest
+{
+    [Fact]
+    public void A_geometry_file_with_no_entries_gives_the_built_in_geometry_instead_of_an_exception()
+    {
+        Resources.Register(BoardSettingsContainer.ResourcePath, new BoardSettingsContainer { BoardSettingses = new() });
+        using var log = EngineLog.Capture();
+
+        var geometry = BoardSettingsContainer.Current;
+
+        Assert.NotNull(geometry);
+        Assert.Equal(new GridCell(20, 24), geometry!.gridSize);
+        Assert.Equal(1f, geometry.gridLenght);
+        Assert.NotNull(BoardSettingsContainer.Current);
+        Assert.True(log.Contains("has no entries; using the built-in geometry"));
+    }
+}

@@ -21,8 +21,10 @@ public sealed class LocalServicesProcessTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var dll = Path.Combine(AppContext.BaseDirectory, "Tessera.LocalServices.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--data", _dir }) psi.ArgumentList.Add(a);
+        // env resets SIGINT and SIGTERM to their defaults: a test run started in the background ignores SIGINT,
+        // and every child would inherit that.
+        var psi = new ProcessStartInfo("/usr/bin/env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", dll, "--data", _dir }) psi.ArgumentList.Add(a);
         psi.Environment["KBX_REQUEST_KEY"] = ServicesFixture.Key;
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();

@@ -33,13 +33,7 @@ public sealed class App : IDisposable
     /// <summary>With environment variables set for the child (they win over the private defaults).</summary>
     public App(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."));
+        var psi = StartInfo(ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display.Length > 0) psi.Environment["DISPLAY"] = display;
         else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
@@ -55,14 +49,38 @@ public sealed class App : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>
+    /// "dotnet DLL", with SIGINT and SIGTERM at their default handling: a test run started in the background
+    /// (a CI job, `./test.sh &`) ignores SIGINT, which every child would inherit, and the signal tests would send
+    /// Ctrl+C into a process that cannot hear it.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string dll)
+    {
+        var withEnv = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
+        var psi = new ProcessStartInfo(withEnv ? "/usr/bin/env" : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (withEnv)
+        {
+            psi.ArgumentList.Add("--default-signal=INT,TERM");
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(dll);
+        return psi;
+    }
+
     public int Id => _process.Id;
 
     /// <summary>Where the game keeps its data when it runs without --data-dir.</summary>
     public string DefaultDataFolder => Path.Combine(_home, "data", "Tessera");
 
-    /// <summary>Sends a signal (TERM, INT) the way a shell or a service manager would.</summary>
+    /// <summary>Sends a signal (TERM, INT) the way a shell or a service manager would, to the game itself.</summary>
     public void Signal(string name)
     {
+        // env execs dotnet, so the process started is the game.
         using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))!;
         kill.WaitForExit();
     }

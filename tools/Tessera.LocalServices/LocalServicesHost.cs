@@ -142,6 +142,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         // Signals belong to whoever runs these services (the game or the standalone tool), never to this host.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
+        // Closing the game must not wait half a minute for a request still in flight.
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         if (options.ConsoleLogging)
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);

@@ -86,8 +86,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             });
             return;
         }
-        var mode = File.GetUnixFileMode(path);
-        if ((mode & ~owner & (UnixFileMode)0x1FF) != 0) File.SetUnixFileMode(path, mode & owner);
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~owner & (UnixFileMode)0x1FF) != 0) File.SetUnixFileMode(path, mode & owner);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Not ours to narrow (another owner); the file itself may still be perfectly usable.
+        }
     }
 
     public string Folder { get; }

@@ -33,17 +33,18 @@ public sealed class LocalServicesProcessTests : IDisposable
         p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        string Seen() { lock (output) return output.ToString(); }
         try
         {
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), output.ToString());
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), Seen());
 
             using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
 
-            Assert.True(p.WaitForExit(30_000), "still running after SIG" + signal + "\n" + output);
+            Assert.True(p.WaitForExit(30_000), "still running after SIG" + signal + "\n" + Seen());
             p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
-            Assert.DoesNotContain("Exception", output.ToString());
-            Assert.Contains("Stopping.", output.ToString());
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Seen()}");
+            Assert.DoesNotContain("Exception", Seen());
+            Assert.Contains("Stopping.", Seen());
         }
         finally
         {

@@ -159,11 +159,13 @@ public sealed class StandaloneServicesTests : IDisposable
                 rootSeen.Set();
             }
         };
+        services.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         services.BeginOutputReadLine();
         services.BeginErrorReadLine();
+        string Seen() { lock (output) return output.ToString(); }
         try
         {
-            Assert.True(rootSeen.Wait(TimeSpan.FromSeconds(60)), output.ToString());
+            Assert.True(rootSeen.Wait(TimeSpan.FromSeconds(60)), Seen());
 
             // The game finds the services' key where they keep it; the data folder is the test's own.
             using var game = new App("", new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_home, "data") },
@@ -173,8 +175,8 @@ public sealed class StandaloneServicesTests : IDisposable
             Assert.True(code == 0, $"exit {code}\n{game.Output}");
             Assert.Contains("Using the local services at " + root, game.Output);
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !output.ToString().Contains("POST /config/v1 -> 200")) Thread.Sleep(100);
-            var seen = output.ToString();
+            while (DateTime.UtcNow < deadline && !Seen().Contains("POST /config/v1 -> 200")) Thread.Sleep(100);
+            var seen = Seen();
             Assert.Contains("GET /backend/config -> 200", seen);
             Assert.Contains("POST /config/v1 -> 200", seen);
             Assert.DoesNotContain("refused", seen);

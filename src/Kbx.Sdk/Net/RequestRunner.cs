@@ -43,7 +43,7 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
     };
 
     private static bool _offlineReported;
-    private static readonly object MissingHostReported = new();
+    private static readonly object OfflineGate = new();
 
     private static Func<int, TimeSpan> _timeoutSource = DefaultTimeout;
     private static IBackgroundRequestService _background = new WorkerThreadBackgroundService();
@@ -52,7 +52,7 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
     {
         _timeoutSource = DefaultTimeout;
         _background = new WorkerThreadBackgroundService();
-        lock (MissingHostReported) _offlineReported = false;
+        lock (OfflineGate) _offlineReported = false;
     });
 
     /// <summary>
@@ -115,7 +115,7 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
     /// </summary>
     private static void ReportMissingHost(RequestType type, ServiceHosts hosts)
     {
-        lock (MissingHostReported)
+        lock (OfflineGate)
         {
             if (HttpPaths.NoHostSet(hosts))
             {

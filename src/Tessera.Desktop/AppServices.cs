@@ -16,13 +16,16 @@ public sealed class AppServices : IAsyncDisposable
     /// <summary>The remote-configuration address of the running local services, or null.</summary>
     public Uri? RemoteConfigEndpoint { get; private set; }
 
+    /// <summary>The attribution service of the running local services, or null.</summary>
+    public Uri? AttributionEndpoint { get; private set; }
+
     public static string DataFolder =>
         !string.IsNullOrEmpty(Application.PersistentDataPath) ? Application.PersistentDataPath : SqlitePreferenceStore.DefaultFolder;
 
     public void InstallPreferenceStore()
     {
         _prefs = new SqlitePreferenceStore(DataFolder);
-        PreferenceStore.Current = _prefs;   // warns by itself when it has to run from memory
+        PreferenceStore.Current = new CachedPreferenceStore(_prefs);   // the store warns by itself when it runs from memory
     }
 
     /// <summary>Hosts given in the environment win; otherwise the local services start on 127.0.0.1.</summary>
@@ -60,7 +63,9 @@ public sealed class AppServices : IAsyncDisposable
         hosts.CrossPromotion = urls.CrossPromotion;
         hosts.Prediction = urls.Prediction;
         hosts.InstallRegistration = urls.InstallRegistration;
+        KBX.Analytics.TrackerSettings.UseTracker(settings, _services.Tracker.Host, _services.Tracker.Port, _services.Tracker.RootCertificatePem);
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
+        AttributionEndpoint = new Uri(urls.Attribution);
         EngineLog.Info($"Local services on {urls.Root}");
     }
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tessera.Desktop.Demo;
 using Tessera.Engine;
 using Tessera.Engine.Desktop;
+using Tessera.Game.Match;
 using Tessera.Game.Scenes;
 using Tessera.Platform;
 
@@ -10,7 +10,13 @@ namespace Tessera.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// Runs the game, or with <paramref name="extras"/> a tool built on it (the sandbox): its scenes are registered
+    /// beside the game's and its first scene opens instead of the start-up scene.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, HostExtras? extras)
     {
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
@@ -36,11 +42,6 @@ public static class Program
             Console.Error.WriteLine(ProcessGuards.NoDisplayMessage);
             return 4;
         }
-        if (cl.Seed is { } seed)
-        {
-            GameRandom.InitState(seed);
-            Tessera.Game.Shell.Utility.Seed(seed);
-        }
         using var signals = ProcessGuards.QuitOnSignals();
 
         var host = new EngineHost();
@@ -56,7 +57,10 @@ public static class Program
             }
         }
         else services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
+        AnalyticsWiring.Install(services);
+        DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
         ApplySettings(cl);
+        LevelSeed.Pending = cl.Seed;
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
             ?? (externalConfig ?? services.RemoteConfigEndpoint)?.AbsoluteUri);
@@ -69,13 +73,9 @@ public static class Program
             foreach (var (button, at) in cl.Presses) presser.Add(button, at);
         }
         if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
-        DemoScene.Register(host, cl.DemoTiles);
-        BoardDemoScene.Register(host);
-        ResultsDemoScene.Register(host);
+        extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.
-        var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
-        TilesDemoScene.Register(host);
-        if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
+        var first = extras?.FirstScene ?? 0;
         if (cl.Scene is { } asked)
         {
             if (!host.Scenes.IsRegistered(asked))
@@ -88,11 +88,15 @@ public static class Program
 
         try
         {
-            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+            KBX.Core.KBXBootstrap.CreateSceneObjects();
+            var code = cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first, extras);
+            if (cl.FrameReport) Console.WriteLine(KBX.Core.ChainCost.Report());
+            return code;
         }
         finally
         {
             (RemoteConfig.Current as IDisposable)?.Dispose();
+            (BackendAnalytics.Current as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -118,7 +122,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(EngineHost host, CommandLine cl, int firstScene)
+    private static int RunWindow(EngineHost host, CommandLine cl, int firstScene, HostExtras? extras)
     {
         var options = new DesktopOptions
         {
@@ -128,9 +132,10 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotAfter = cl.ScreenshotAfter,
             FrameReport = cl.FrameReport,
+            ReportElements = cl.ReportElements,
             OnReady = _ => host.Scenes.LoadSceneImmediately(firstScene),
         };
-        foreach (var s in DemoArt.All()) options.GeneratedSprites.Add(s);
+        if (extras is not null) options.GeneratedSprites.AddRange(extras.Sprites);
         try
         {
             using var window = new DesktopWindow(host, options);

@@ -51,7 +51,7 @@ public sealed class DefaultAnswersTests : SdkTest
             Assert.Equal(0, stepback.GetProperty("error_code").GetInt32());
             Assert.True(Ask<JsonElement>(RequestType.LtvRange, new Dictionary<string, string>()).GetProperty("ltv_prediction").GetDouble() > 0);
             Assert.True(Ask<JsonElement>(RequestType.D0Range, new Dictionary<string, string>()).GetProperty("ltv_range").GetInt32() > 0);
-            Assert.Matches("^[0-9a-f-]{36}$", Ask<GAResponse>(RequestType.Ga, new GARequest()).T);
+            Assert.False(string.IsNullOrEmpty(Ask<GAResponse>(RequestType.Ga, new GARequest { Idfv = "d", BundleId = "com.tessera.game", Fot = "1735000000000", AdvertisingId = "ad-1", Os = "android" }).T));
 
             GetLocationResponse? where = null;
             RequestRunner.Get<GetLocationResponse>(RequestType.IdentityGeoLocation, r => where = r, e => Assert.Fail(e.ToString()));

@@ -62,7 +62,6 @@ public sealed partial class RequestRunnerTests : SdkTest
     [InlineData(RequestType.CrossPromo, "/crosspromo", "raw")]
     [InlineData(RequestType.GetGameConfig, "/config/v1", "form")]
     [InlineData(RequestType.Analytics, "/analytics/v3", "form")]
-    [InlineData(RequestType.Stepback, "/config/s/v3", "form")]
     [InlineData(RequestType.LtvRange, "/prediction/v1/p", "form")]
     [InlineData(RequestType.D0Range, "/prediction/v1/d", "form")]
     [InlineData(RequestType.Ga, "/install/v1", "form")]

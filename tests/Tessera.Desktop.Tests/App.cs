@@ -12,28 +12,39 @@ public sealed class App : IDisposable
     private readonly string _home = Directory.CreateTempSubdirectory("tessera-app-home-").FullName;
 
     /// <summary>src/Tessera.Desktop/bin/&lt;same configuration as these tests&gt;/net10.0.</summary>
-    public static string? ExecutablePath
+    public static string? ExecutablePath => Built(Path.Combine("src", "Tessera.Desktop"), "Tessera.dll");
+
+    /// <summary>tools/Tessera.Sandbox/bin/&lt;same configuration&gt;/net10.0: the game with the demo scenes beside it.</summary>
+    public static string? SandboxPath => Built(Path.Combine("tools", "Tessera.Sandbox"), "Tessera.Sandbox.dll");
+
+    private static string? Built(string project, string file)
     {
-        get
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = testDir.Parent?.Name ?? "Release";   // .../bin/<Configuration>/net10.0
+        for (var dir = testDir; dir is not null; dir = dir.Parent)
         {
-            var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var configuration = testDir.Parent?.Name ?? "Release";   // .../bin/<Configuration>/net10.0
-            for (var dir = testDir; dir is not null; dir = dir.Parent)
-            {
-                if (!File.Exists(Path.Combine(dir.FullName, "Tessera.slnx"))) continue;
-                var dll = Path.Combine(dir.FullName, "src", "Tessera.Desktop", "bin", configuration, "net10.0", "Tessera.dll");
-                return File.Exists(dll) ? dll : null;
-            }
-            return null;
+            if (!File.Exists(Path.Combine(dir.FullName, "Tessera.slnx"))) continue;
+            var dll = Path.Combine(dir.FullName, project, "bin", configuration, "net10.0", file);
+            return File.Exists(dll) ? dll : null;
         }
+        return null;
     }
 
-    public App(string display, params string[] args) : this(display, null, args) { }
+    /// <summary>The sandbox tool (demo scenes) with these arguments.</summary>
+    public static App Sandbox(string display, params string[] args) =>
+        new(display, SandboxPath ?? throw new InvalidOperationException("Tessera.Sandbox is not built."), null, args);
+
+    public App(string display, params string[] args) : this(display, (IReadOnlyDictionary<string, string>?)null, args) { }
 
     /// <summary>With environment variables set for the child (they win over the private defaults).</summary>
     public App(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        : this(display, ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."), environment, args)
     {
-        var psi = StartInfo(ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."));
+    }
+
+    private App(string display, string executable, IReadOnlyDictionary<string, string>? environment, string[] args)
+    {
+        var psi = StartInfo(executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display.Length > 0) psi.Environment["DISPLAY"] = display;
         else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }

@@ -10,7 +10,7 @@ public sealed record StoredEvent(long Row, string? EventId, string? EventType, s
 /// Every analytics event the collector receives, one row per delivery, in SQLite. The store is bounded: past
 /// <see cref="MaxRows"/> rows the oldest are dropped, so a long-running game cannot fill the disk.
 /// </summary>
-public sealed class EventStore : IDisposable
+public sealed partial class EventStore : IDisposable
 {
     public const int DefaultMaxRows = 100_000;
 

@@ -36,6 +36,9 @@ public sealed class LocalServicesOptions
     /// <summary>Most analytics events kept; the oldest rows are dropped past it (0 or less: the default).</summary>
     public int MaxStoredEvents { get; set; } = EventStore.DefaultMaxRows;
 
+    /// <summary>Port of the gRPC tracker (TLS); 0 picks a free port.</summary>
+    public int TrackerPort { get; set; }
+
     /// <summary>Write request lines to the console (the standalone tool does).</summary>
     public bool ConsoleLogging { get; set; }
 }
@@ -46,6 +49,9 @@ public sealed record ServiceUrls(string Root, string Consent, string Configurati
 {
     /// <summary>The mobile backend's remote-configuration endpoint: GET answers a JSON map of key → text.</summary>
     public string RemoteConfig => Backend + "/config";
+
+    /// <summary>The attribution SDK's service: POST …/session, …/event, …/ad_revenue with JSON bodies.</summary>
+    public string Attribution => Root + "/attribution";
 
     public static ServiceUrls At(string root) => new(root, root + "/consent", root + "/config", root + "/analytics",
         root + "/identity", root + "/crosspromo", root + "/prediction", root + "/install", root + "/backend");
@@ -109,7 +115,18 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public string RequestKey { get; }
 
     public ServiceAnswers Answers { get; }
+
+    /// <summary>Install registrations, stepback configurations and the attribution service's records.</summary>
+    public StartupServices Startup { get; } = new();
+
+    internal bool AcceptsPlainJson => Rules.AcceptPlainJson || Rules.Lenient;
+
+    internal void LogRefusal(HttpContext ctx, string reason)
+    {
+        if (_options.ConsoleLogging) Console.WriteLine($"refused {ctx.Request.Method} {ctx.Request.Path}: {reason}");
+    }
     public EventStore Events { get; }
+    public LocalTracker Tracker { get; private set; } = null!;
 
     /// <summary>Requests in arrival order (the most recent ones).</summary>
     public IReadOnlyList<ReceivedRequest> Received => _received.ToArray();
@@ -162,10 +179,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         var app = builder.Build();
         var host = new LocalServicesHost(app, cipher, key, options, events, answers, owned);
+        host.Startup.Folder = dataDir;
         host.Map(app);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            host.Tracker = await LocalTracker.StartAsync(events, dataDir, options.TrackerPort, options.ConsoleLogging, cancellationToken).ConfigureAwait(false);
         }
         catch
         {
@@ -182,13 +201,13 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/consent/c", Endpoints.ConsentGet);
         MapService(app, "/consent/s", Endpoints.ConsentSet);
         MapService(app, "/config/v1", Endpoints.Config);
-        MapService(app, "/config/s/v3", Endpoints.Stepback);
         MapService(app, "/analytics/v3", Endpoints.Analytics);
         MapService(app, "/identity", Endpoints.Identity);
         MapService(app, "/crosspromo", Endpoints.CrossPromotion);
         MapService(app, "/prediction/v1/p", Endpoints.LtvRange);
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
-        MapService(app, "/install/v1", Endpoints.Install);
+        BootEndpoints.Map(app, this);
+        AnalyticsEndpoints.Map(app, this);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
         {
@@ -275,7 +294,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         ? new JsonObject { ["t"] = Guid.NewGuid().ToString() }.ToJsonString()
         : "{}";
 
-    private void Record(HttpContext ctx, string shape, string wire, string? json, bool wasSealed, int status)
+    internal void Record(HttpContext ctx, string shape, string wire, string? json, bool wasSealed, int status)
     {
         var r = ctx.Request;
         _received.Enqueue(new ReceivedRequest(r.Method, r.Path.Value ?? "", r.ContentType, shape,
@@ -301,6 +320,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
         }
         await _app.DisposeAsync().ConfigureAwait(false);
+        if (Tracker is not null) await Tracker.DisposeAsync().ConfigureAwait(false);
         Events.Dispose();
         if (_ownedDirectory is not null)
         {

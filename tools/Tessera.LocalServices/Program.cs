@@ -74,11 +74,13 @@ public static class Program
         Console.WriteLine($"  install            {u.InstallRegistration}  (/v1)");
         Console.WriteLine($"  remote config      {u.RemoteConfig}");
         Console.WriteLine($"  events database    {host.Events.DatabasePath}");
+        Console.WriteLine($"  gRPC tracker       https://{host.Tracker.Host}:{host.Tracker.Port}  (TLS, trust {host.Tracker.RootCertificateFile})");
         Console.WriteLine(keyFile is null
             ? "Request key: taken from KBX_REQUEST_KEY"
             : $"Request key: in {keyFile} (point the game at it with KBX_REQUEST_KEY_FILE)");
         Console.WriteLine("SDK settings for this run:");
         foreach (var (name, value) in u.AsEnvironment()) Console.WriteLine($"  export {name}={value}");
+        foreach (var (name, value) in host.Tracker.AsEnvironment()) Console.WriteLine($"  export {name}={value}");
         if (keyFile is not null) Console.WriteLine($"  export KBX_REQUEST_KEY_FILE={keyFile}");
         Console.WriteLine(options.Lenient ? "Lenient: requests the publisher's services would refuse are accepted." : "Strict wire rules (--lenient to relax).");
         Console.WriteLine("Press Ctrl+C to stop.");

@@ -112,7 +112,8 @@ public sealed class ServiceAnswers
                 ["needs_consent"] = false, ["has_consent"] = true, ["ads_consent"] = true, ["text"] = null,
             },
             Endpoints.ConsentSet => new JsonObject { ["acknowledged"] = true },
-            Endpoints.Config => new JsonObject { ["data"] = new JsonObject() },
+            // A publisher's game runs one stepback configuration (see StartupServices for its content).
+            Endpoints.Config => new JsonObject { ["data"] = new JsonObject { ["stepback_config_id"] = "1" } },
             Endpoints.Stepback => new JsonObject { ["error_code"] = 0 },
             Endpoints.Analytics => new JsonObject { ["ok"] = true },
             Endpoints.Identity => new JsonObject

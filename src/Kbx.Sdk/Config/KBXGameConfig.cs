@@ -17,7 +17,7 @@ public interface IRemoteConfigValues
 /// The SDK's remote settings: built-in defaults, the values fetched once per start from the configuration
 /// service, and per-key overrides from the remote-config service read at every lookup.
 /// </summary>
-public sealed class KBXGameConfig : AutoSingleton<KBXGameConfig>
+public sealed partial class KBXGameConfig : AutoSingleton<KBXGameConfig>
 {
     private static readonly JsonSerializerOptions JsonObjectOptions = new() { IncludeFields = true };
 

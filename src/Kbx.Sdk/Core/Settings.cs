@@ -63,6 +63,10 @@ public sealed class Settings
 
     /// <summary>Largest file <c>RequestRunner.Download</c> reads (bytes; 0 or less: the default).</summary>
     public int MaxDownloadBytes = 32 << 20;
+    /// <summary>The gRPC event tracker: host, port and one extra trusted root (PEM) beside the platform's roots.</summary>
+    public string TrackerHost = "";
+    public int TrackerPort = 443;
+    public string TrackerTrustedRootPem = "";
 
     public static Settings Instance
     {
@@ -110,6 +114,19 @@ public sealed class Settings
             var value = read(variable);
             if (!string.IsNullOrWhiteSpace(value)) apply(Hosts, value.Trim());
         }
+        global::KBX.Analytics.TrackerSettings.ApplyEnvironment(this, read);
+    }
+
+    /// <summary>The configured service hosts as addresses (unset and malformed ones left out).</summary>
+    public IReadOnlyList<Uri> HostUris()
+    {
+        var h = Hosts ?? new ServiceHosts();
+        return new[] { h.Consent, h.Configuration, h.Analytics, h.Identity, h.CrossPromotion, h.Prediction, h.InstallRegistration }
+            .Where(v => !string.IsNullOrWhiteSpace(v))
+            .Select(v => Uri.TryCreate(v, UriKind.Absolute, out var u) ? u : null)
+            .OfType<Uri>()
+            .DistinctBy(u => (u.Host, u.Port))
+            .ToArray();
     }
 
     public Settings Copy()

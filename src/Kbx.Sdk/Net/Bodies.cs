@@ -22,18 +22,6 @@ public class ConfigResponse
     [JsonPropertyName("data")] public Dictionary<string, string>? Data { get; set; }
 }
 
-public class GetStepbackRequest
-{
-    [JsonPropertyName("idfa")] public string? Idfa { get; set; }
-    [JsonPropertyName("bundle_id")] public string? BundleId { get; set; }
-    [JsonPropertyName("os")] public string? Os { get; set; }
-    [JsonPropertyName("app_version")] public string? AppVersion { get; set; }
-    [JsonPropertyName("sdk_version")] public string? SdkVersion { get; set; }
-    [JsonPropertyName("device_id")] public string? DeviceId { get; set; }
-    [JsonPropertyName("version")] public string? Version { get; set; }
-    [JsonPropertyName("config_id")] public int ConfigId { get; set; }
-}
-
 public class GARequest
 {
     [JsonPropertyName("idfv")] public string? Idfv { get; set; }

@@ -15,7 +15,7 @@ public sealed class LevelWindowTests(DisplayFixture display)
         Assert.Equal(12, clicks.Count);
 
         using var game = new GameWindow(display.Display);
-        Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", TimeSpan.FromSeconds(60)), game.Output);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(60)), game.Output);
         foreach (var (x, y) in clicks)
             Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
 
@@ -28,8 +28,9 @@ public sealed class LevelWindowTests(DisplayFixture display)
     {
         var (clicks, slots) = LevelReplica.Plan(progress: 1, max: 4);
 
-        using var game = new GameWindow(display.Display, "--set", "Progress=1");
-        Assert.True(game.WaitForOutput("Level 2 started (layout 300).", TimeSpan.FromSeconds(60)), game.Output);
+        // A fixed seed deals the same icons every run: the slot's brightness then never hangs on a dark icon.
+        using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
+        Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(60)), game.Output);
         foreach (var (x, y) in clicks)
             Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
         // Every flight has ended (the seeded deal makes no group of three among these four); the holder's short

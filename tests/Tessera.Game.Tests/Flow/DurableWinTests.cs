@@ -1,6 +1,7 @@
 using Tessera.Engine;
 using Tessera.Game.Match;
 using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 using Tessera.Game.Scenes;
 using Tessera.Game.Screens;
 using Xunit;

@@ -1,8 +1,9 @@
-using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Engine;
 using Tessera.Game.Match;
 using Tessera.Game.Progression;
 using Tessera.Game.Screens;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests;

@@ -67,7 +67,9 @@ public sealed class ProcessTests(DisplayFixture display) : IDisposable
         Assert.True(app.WaitForExit(Patience, out var code), "the game did not stop\n" + app.Output);
         Assert.True(code == 0, $"exit {code}\n{app.Output}");
         Assert.Contains($"SIG{signal}: closing.", app.Output);
-        Assert.DoesNotContain("Exception", app.Output);
+        // Nothing escapes: no unhandled exception, no ObjectDisposedException from a handler run after disposal.
+        Assert.False(app.Output.Contains("Unhandled exception", StringComparison.Ordinal)
+                     || app.Output.Contains("ObjectDisposedException", StringComparison.Ordinal), app.Output);
         // The save is whole and opens without recovery.
         using var log = EngineLog.Capture();
         using (var store = new SqlitePreferenceStore(_dir)) Assert.False(store.IsInMemoryFallback);

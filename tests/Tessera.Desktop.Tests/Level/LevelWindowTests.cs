@@ -33,17 +33,21 @@ public sealed class LevelWindowTests(DisplayFixture display)
         Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(60)), game.Output);
         foreach (var (x, y) in clicks)
             Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
-        // Every flight has ended (the seeded deal makes no group of three among these four); the holder's short
-        // close-up of its row follows the last landing.
+        // Every flight has ended; then the holder settles (a group of three may merge and the rest close up), so the
+        // picture is taken again until it shows the settled row, on the game's time however slow the machine.
         Assert.True(game.WaitForLanded(clicks.Count, TilePatience), game.Output);
-        Thread.Sleep(600);
-
         // Kept beside the test binaries for a look; docs/level-midgame.png is one such capture.
         var path = Path.Combine(AppContext.BaseDirectory, "level-midgame.png");
-        game.Screenshot(path);
-        // Tiles stand in the first slots (bright faces); the last slot is still the empty frame.
-        var first = GameWindow.Brightness(path, slots[0].X, slots[0].Y);
-        var last = GameWindow.Brightness(path, slots[^1].X, slots[^1].Y);
+        double first = 0, last = 1;
+        var deadline = DateTime.UtcNow + TilePatience;
+        do
+        {
+            Thread.Sleep(300);
+            game.Screenshot(path);
+            // Tiles stand in the first slots (bright faces); the last slot is still the empty frame.
+            first = GameWindow.Brightness(path, slots[0].X, slots[0].Y);
+            last = GameWindow.Brightness(path, slots[^1].X, slots[^1].Y);
+        } while (!(first > 0.5 && last < 0.4 && first - last > 0.3) && DateTime.UtcNow < deadline);
         Assert.True(first > 0.5 && last < 0.4 && first - last > 0.3, $"slot brightness {first:F2} vs {last:F2}");
         Assert.DoesNotContain("failed.", game.Output);
     }

@@ -16,6 +16,9 @@ public sealed class AppServices : IAsyncDisposable
     /// <summary>The remote-configuration address of the running local services, or null.</summary>
     public Uri? RemoteConfigEndpoint { get; private set; }
 
+    /// <summary>The test-ad network's creative endpoint of the running local services, or null.</summary>
+    public Uri? AdCreativesEndpoint { get; private set; }
+
     /// <summary>The attribution service of the running local services, or null.</summary>
     public Uri? AttributionEndpoint { get; private set; }
 
@@ -65,6 +68,7 @@ public sealed class AppServices : IAsyncDisposable
         hosts.InstallRegistration = urls.InstallRegistration;
         KBX.Analytics.TrackerSettings.UseTracker(settings, _services.Tracker.Host, _services.Tracker.Port, _services.Tracker.RootCertificatePem);
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
+        AdCreativesEndpoint = new Uri(urls.Root + AdEndpoints.Path);
         AttributionEndpoint = new Uri(urls.Attribution);
         EngineLog.Info($"Local services on {urls.Root}");
     }

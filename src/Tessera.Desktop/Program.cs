@@ -64,6 +64,7 @@ public static class Program
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
             ?? (externalConfig ?? services.RemoteConfigEndpoint)?.AbsoluteUri);
+        Tessera.Platform.Ads.AdMediation.Current = Tessera.Platform.Ads.TestAdNetwork.ForEndpoint(services.AdCreativesEndpoint);
         StartupScene.Register(host);
         GameScene.Register(host);
         if (cl.Presses.Count > 0)
@@ -86,6 +87,9 @@ public static class Program
             first = asked;
         }
 
+        // The consent canvas exists before the first scene and is kept across scene loads.
+        KBX.Internal.GDPR.GDPRUI.Ensure();
+        SdkLinks.Connect();
         try
         {
             KBX.Core.KBXBootstrap.CreateSceneObjects();

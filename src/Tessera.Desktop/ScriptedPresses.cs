@@ -12,8 +12,8 @@ namespace Tessera.Desktop;
 public sealed class ScriptedPresses : SceneComponent
 {
     private readonly List<(string Button, double At)> _pending = new();
-    private readonly HashSet<string> _waitingReported = new(StringComparer.Ordinal);
     private (Vector2 At, int Frames)? _release;
+    private readonly HashSet<string> _waiting = new();
 
     /// <summary>Parses "Name@Seconds".</summary>
     public static (string Button, double At) Parse(string text)
@@ -45,16 +45,22 @@ public sealed class ScriptedPresses : SceneComponent
             if (Time.RealTime < _pending[i].At) continue;
             var name = _pending[i].Button;
             var button = SceneObject.FindObjectsOfType<UiButton>()
-                .FirstOrDefault(b => b.SceneObject.Name == name && b.IsInteractable());
-            if (button?.SceneObject.GetComponent<LayoutRect>() is not { } rect)
+                .FirstOrDefault(b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
+            Span<Vector2> c = stackalloc Vector2[4];
+            var centre = Vector2.Zero;
+            if (button?.SceneObject.GetComponent<LayoutRect>() is { } rect)
             {
-                if (_waitingReported.Add(name)) EngineLog.Info($"Scripted press: waiting for button '{name}' to appear.");
-                continue;
+                rect.GetScreenCorners(c);
+                centre = (c[0] + c[2]) * 0.5f;
+            }
+            // A press waits until its button is on view, pressable and not covered by another element.
+            if (button is null || !button.IsInteractable() || UiSystem.SelectableFor(UiSystem.RaycastTop(centre)) != button)
+            {
+                // Later presses wait behind it: the order of presses is kept.
+                if (_waiting.Add(name)) EngineLog.Warning($"Scripted press: waiting for button '{name}' to be on view.");
+                return;
             }
             _pending.RemoveAt(i);
-            Span<Vector2> c = stackalloc Vector2[4];
-            rect.GetScreenCorners(c);
-            var centre = (c[0] + c[2]) * 0.5f;
             input.QueueMove(centre);
             input.QueuePress(centre);
             _release = (centre, 3);

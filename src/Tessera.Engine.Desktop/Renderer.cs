@@ -215,6 +215,11 @@ public sealed class Renderer : IDisposable
         var color = Multiply(txt.Color, txt.StateTint);
         if (color.A * item.Alpha <= 0) return;
         var ppu = item.PixelsPerUnit;
+        if (txt.WordWrap)
+        {
+            DrawWrapped(txt, item, color, ppu);
+            return;
+        }
         var font = Font((int)MathF.Round(txt.FontSize * ppu));
         if (font is null || ppu <= 0) return;
         var measured = font.MeasureString(text);
@@ -253,6 +258,96 @@ public sealed class Renderer : IDisposable
             }
         }
         Glyphs(font, text, Vector2.Transform(new Vector2(x, yTop), m), Premultiply(color, item.Alpha), rot, scale);
+    }
+
+    private readonly Dictionary<UiText, WrapCache> _wrapCache = new(ReferenceEqualityComparer.Instance);
+
+    private sealed class WrapCache
+    {
+        public string Text = "";
+        public float Width, Height, FontSize, Ppu;
+        public int PixelSize;
+        public float UnitsPerPixel;
+        public List<string> Lines = new();
+        public float[] LineWidths = [];
+    }
+
+    /// <summary>
+    /// Word-wrapped text: lines break to the rectangle's width; with ShrinkToFit the font steps down until the
+    /// lines also fit its height. The layout is cached per text element until its text, size or scale changes.
+    /// </summary>
+    private void DrawWrapped(UiText txt, in UiDrawItem item, Color color, float ppu)
+    {
+        if (ppu <= 0) return;
+        var r = txt.Rect.Rect;
+        if (!_wrapCache.TryGetValue(txt, out var layout))
+        {
+            if (_wrapCache.Count > 512) _wrapCache.Clear();
+            _wrapCache[txt] = layout = new WrapCache { Text = "\0" };
+        }
+        if (layout.Text != txt.Text || layout.Width != r.Width || layout.Height != r.Height ||
+            layout.FontSize != txt.FontSize || layout.Ppu != ppu)
+        {
+            var size = txt.FontSize;
+            for (var attempt = 0; ; attempt++)
+            {
+                var pixel = Math.Clamp((int)MathF.Round(size * ppu), 6, 256);
+                var f = Font(pixel);
+                if (f is null) return;
+                var upp = size / f.FontSize;
+                var lines = UiTextWrap.Wrap(txt.Text, r.Width, s => f.MeasureString(s).X * upp);
+                layout.Lines = lines;
+                layout.PixelSize = pixel;
+                layout.UnitsPerPixel = upp;
+                if (!txt.ShrinkToFit || lines.Count * f.LineHeight * upp <= r.Height || pixel <= 6 || attempt > 30) break;
+                size *= 0.93f;
+            }
+            layout.Text = txt.Text;
+            layout.Width = r.Width;
+            layout.Height = r.Height;
+            layout.FontSize = txt.FontSize;
+            layout.Ppu = ppu;
+            var lf = Font(layout.PixelSize)!;
+            layout.LineWidths = new float[layout.Lines.Count];
+            for (var i = 0; i < layout.Lines.Count; i++) layout.LineWidths[i] = lf.MeasureString(layout.Lines[i]).X;
+        }
+        var font = Font(layout.PixelSize);
+        if (font is null || layout.Lines.Count == 0) return;
+        // Canvas units per font pixel at the size the layout settled on.
+        var unitsPerPixel = layout.UnitsPerPixel;
+        var lineHeight = font.LineHeight * unitsPerPixel;
+        var blockHeight = lineHeight * layout.Lines.Count;
+        var a = txt.Alignment;
+        var col = (int)a % 3;
+        var row = (int)a / 3;
+        var yTop = row == 0 ? r.YMax : row == 1 ? r.Center.Y + blockHeight / 2 : r.Y + blockHeight;
+        var m = item.ToScreen;
+        var axis = new Vector2(m.M11, m.M12);
+        var yAxisLen = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        var scale = new XVector2(axis.Length() * unitsPerPixel, yAxisLen * unitsPerPixel);
+        if (scale.X <= 0 || scale.Y <= 0) return;
+        var rot = -MathF.Atan2(axis.Y, axis.X);
+        var main = Premultiply(color, item.Alpha);
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Length == 0) continue;
+            var w = layout.LineWidths[i] * unitsPerPixel;
+            var x = col == 0 ? r.X : col == 1 ? r.Center.X - w / 2 : r.XMax - w;
+            var y = yTop - i * lineHeight;
+            if (txt.ShadowColor is { } sc)
+                Glyphs(font, line, Vector2.Transform(new Vector2(x, y) + txt.ShadowOffset, m), Premultiply(sc, item.Alpha * color.A), rot, scale);
+            if (txt.OutlineColor is { } oc && txt.OutlineWidth > 0)
+            {
+                var opc = Premultiply(oc, item.Alpha * color.A);
+                for (var k = 0; k < 8; k++)
+                {
+                    var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
+                    Glyphs(font, line, Vector2.Transform(new Vector2(x + cos * txt.OutlineWidth, y + sin * txt.OutlineWidth), m), opc, rot, scale);
+                }
+            }
+            Glyphs(font, line, Vector2.Transform(new Vector2(x, y), m), main, rot, scale);
+        }
     }
 
     private void Glyphs(SpriteFontBase font, string text, Vector2 screenTopLeft, XColor color, float rot, XVector2 scale) =>

@@ -69,8 +69,8 @@ public sealed partial class RequestRunnerTests : SdkTest
     {
         object body = type switch
         {
-            RequestType.GDPRGetConsent => new GetConsentRequest { ZVQId = "z" },
-            RequestType.GDPRSetConsent => new SetConsentRequest { AdsConsent = true },
+            RequestType.GDPRGetConsent => new GetConsentRequest { ZVQId = "z", DeviceId = "device-1" },
+            RequestType.GDPRSetConsent => new SetConsentRequest { AdsConsent = true, DeviceId = "device-1" },
             RequestType.CrossPromo => new GetCrossPromotionRequest { Version = "v1" },
             RequestType.GetGameConfig => new ConfigRequest { Os = "android" },
             RequestType.Stepback => new GetStepbackRequest { Version = "v3", ConfigId = 2 },

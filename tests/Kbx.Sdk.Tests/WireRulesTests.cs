@@ -117,12 +117,12 @@ public sealed class WireRulesTests : SdkTest
     public async Task Lenient_mode_keeps_the_loose_behaviour_for_manual_poking()
     {
         Services.Rules.Lenient = true;
-        var plain = await Send(HttpMethod.Post, Services.Urls.Consent + "/c", Raw("{\"anything\":1}", "application/json"), agent: false);
-        var get = await Send(HttpMethod.Get, Services.Urls.Consent + "/c", null, agent: false);
+        var plain = await Send(HttpMethod.Post, Services.Urls.CrossPromotion, Raw("{\"anything\":1}", "application/json"), agent: false);
+        var get = await Send(HttpMethod.Get, Services.Urls.CrossPromotion, null, agent: false);
         Assert.Equal(200, plain.Status);
         Assert.Equal(200, get.Status);
         // Still no body it cannot read.
-        Assert.Equal(400, (await Send(HttpMethod.Post, Services.Urls.Consent + "/c", Raw("not json"))).Status);
+        Assert.Equal(400, (await Send(HttpMethod.Post, Services.Urls.CrossPromotion, Raw("not json"))).Status);
     }
 
     [Fact]

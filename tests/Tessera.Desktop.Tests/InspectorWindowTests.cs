@@ -15,7 +15,8 @@ public sealed partial class InspectorWindowTests(DisplayFixture display)
     public void The_running_games_session_and_tutorial_appear_on_the_inspector_page()
     {
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
-        using var game = new GameWindow(display.Display, offline: false);
+        // As a VIP user: a banner would lift the board above the places the replica clicks.
+        using var game = new GameWindow(display.Display, offline: false, "--set", "ZVQ.VIPUser=1");
         Assert.True(game.WaitForOutput("Level 1 started (layout 1000,", TimeSpan.FromSeconds(30)), game.Output);
         var url = InspectorLine().Match(game.Output).Groups[1].Value;
         Assert.StartsWith("http://127.0.0.1:", url);

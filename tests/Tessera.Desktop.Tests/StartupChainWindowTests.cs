@@ -21,7 +21,7 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
     private (string Output, Png Shot) Run(params string[] extra)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var args = new List<string> { "--data-dir", _dir, "--frame-report" };
+        var args = new List<string> { "--data-dir", _dir, "--frame-report", "--report-elements" };
         args.AddRange(extra);
         using var app = new App(display.Display, args.ToArray());
         // The screenshot is taken once the chain has settled, so the picture and the log belong together.
@@ -39,17 +39,30 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
         return shot;
     }
 
-    private static void AssertLobby(Png png)
+    // The lobby's start button, found by name: the advertising banner lifts the screens by its height.
+    private static void AssertLobby(Png png, string output)
     {
-        var (r, g, b) = png[150, 735];
-        Assert.True(g > 150 && r < 140 && b < 140, $"green start button: ({r},{g},{b})");
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("element ", StringComparison.Ordinal) &&
+            l.Split(' ')[1].EndsWith("/StartButton", StringComparison.Ordinal));
+        Assert.True(line is not null, "no visible start button\n" + output);
+        var f = line!.Trim().Split(' ');
+        var n = f.Length;
+        var (x, y, w, h) = (int.Parse(f[n - 4]), int.Parse(f[n - 3]), int.Parse(f[n - 2]), int.Parse(f[n - 1]));
+        var green = 0;
+        for (var py = y; py < y + h; py += 2)
+            for (var px = x; px < x + w; px += 2)
+            {
+                var (r, g, b) = png[px, py];
+                if (g > 150 && r < 140 && b < 140) green++;
+            }
+        Assert.True(green * 4 * 3 > w * h, $"the start button at ({x},{y},{w},{h}) is not mostly green ({green} green samples)");
     }
 
     [Fact]
     public void The_default_start_runs_the_chain_to_Running_the_services_record_it_and_a_second_start_keeps_the_id()
     {
         var (output, png) = Run("--screenshot", Path.Combine(_dir, "shot.png"), "--after", "10");
-        AssertLobby(png);
+        AssertLobby(png, output);
 
         var lines = output.Split('\n');
         var at = Chain.Select(s => Array.FindIndex(lines, l => l.Contains("[INFO]KBX/KBX: State " + s + "", StringComparison.Ordinal) && l.TrimEnd().EndsWith(s, StringComparison.Ordinal))).ToArray();
@@ -82,7 +95,7 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
     public void Offline_the_chain_waits_for_the_network_and_the_game_plays_on()
     {
         var (output, png) = Run("--offline", "--screenshot", Path.Combine(_dir, "shot.png"), "--after", "5");
-        AssertLobby(png);
+        AssertLobby(png, output);
         Assert.Contains("State WaitingForNetwork", output);
         Assert.Contains("Checking internet connection...", output);
         Assert.DoesNotContain("State AdvertisingId", output);

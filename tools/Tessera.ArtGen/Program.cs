@@ -17,6 +17,8 @@ Add(Particles.Generate());
 Add(Themes.Generate());
 Add(UiArt.Generate());
 Add(ResultArt.Generate());
+Add(ConsentArt.Generate());
+Add(AdArt.Generate());
 Sheets.ArtSheet(art);
 Sheets.ThemeSheet(art);
 Console.WriteLine($"ArtGen: {art.Count} sprites written to {Output.Sprites}");

@@ -36,6 +36,9 @@ public sealed class LocalServicesOptions
     /// <summary>Most analytics events kept; the oldest rows are dropped past it (0 or less: the default).</summary>
     public int MaxStoredEvents { get; set; } = EventStore.DefaultMaxRows;
 
+    /// <summary>Countries whose users need consent; none: the answers file's "consent_regions", else the defaults.</summary>
+    public IReadOnlyList<string>? ConsentRegions { get; set; }
+
     /// <summary>Port of the gRPC tracker (TLS); 0 picks a free port.</summary>
     public int TrackerPort { get; set; }
 
@@ -125,6 +128,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     {
         if (_options.ConsoleLogging) Console.WriteLine($"refused {ctx.Request.Method} {ctx.Request.Path}: {reason}");
     }
+    public ConsentService Consent { get; private set; } = null!;
     public EventStore Events { get; }
     public LocalTracker Tracker { get; private set; } = null!;
 
@@ -180,6 +184,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var app = builder.Build();
         var host = new LocalServicesHost(app, cipher, key, options, events, answers, owned);
         host.Startup.Folder = dataDir;
+        host.Consent = new ConsentService(options.ConsentRegions ?? ConsentService.RegionsFromAnswersFile(options.AnswersFile), dataDir);
         host.Map(app);
         try
         {
@@ -206,6 +211,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/crosspromo", Endpoints.CrossPromotion);
         MapService(app, "/prediction/v1/p", Endpoints.LtvRange);
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
+        AdEndpoints.Map(app);
         BootEndpoints.Map(app, this);
         AnalyticsEndpoints.Map(app, this);
 
@@ -242,6 +248,13 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
         var (shape, wire, json, wasSealed) = checkedRequest;
 
+        if (endpoint is Endpoints.ConsentGet or Endpoints.ConsentSet &&
+            ConsentService.Refusal(endpoint, ctx.Request, shape, json) is { } consentRefusal)
+        {
+            await Refuse(ctx, consentRefusal).ConfigureAwait(false);
+            return;
+        }
+
         var answer = Answers.Get(endpoint);
         Record(ctx, shape, wire, json, wasSealed, answer.Status);
         if (endpoint == Endpoints.Analytics && json is not null) Events.Add(json);
@@ -268,7 +281,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             ctx.Response.StatusCode = answer.Status;
             return;
         }
-        var body = answer.Body?.ToJsonString() ?? DefaultBody(endpoint);
+        var body = answer.Body?.ToJsonString() ?? DefaultBody(endpoint, json);
         if (answer.Plain)
         {
             await WriteText(ctx, 200, body, "application/json").ConfigureAwait(false);
@@ -290,9 +303,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
         await WriteText(ctx, 400, reason).ConfigureAwait(false);
     }
 
-    private static string DefaultBody(string endpoint) => endpoint == Endpoints.Install
-        ? new JsonObject { ["t"] = Guid.NewGuid().ToString() }.ToJsonString()
-        : "{}";
+    private string DefaultBody(string endpoint, string? json) => endpoint switch
+    {
+        Endpoints.Install => new JsonObject { ["t"] = Guid.NewGuid().ToString() }.ToJsonString(),
+        Endpoints.ConsentGet or Endpoints.ConsentSet when json is not null => Consent.Answer(endpoint, json),
+        _ => "{}",
+    };
 
     internal void Record(HttpContext ctx, string shape, string wire, string? json, bool wasSealed, int status)
     {

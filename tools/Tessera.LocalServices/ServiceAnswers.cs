@@ -107,11 +107,8 @@ public sealed class ServiceAnswers
     {
         Body = endpoint switch
         {
-            Endpoints.ConsentGet => new JsonObject
-            {
-                ["needs_consent"] = false, ["has_consent"] = true, ["ads_consent"] = true, ["text"] = null,
-            },
-            Endpoints.ConsentSet => new JsonObject { ["acknowledged"] = true },
+            // Answered by the consent service from the request (ConsentEndpoints.cs).
+            Endpoints.ConsentGet or Endpoints.ConsentSet => null,
             // A publisher's game runs one stepback configuration (see StartupServices for its content).
             Endpoints.Config => new JsonObject { ["data"] = new JsonObject { ["stepback_config_id"] = "1" } },
             Endpoints.Stepback => new JsonObject { ["error_code"] = 0 },

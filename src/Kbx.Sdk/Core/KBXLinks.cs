@@ -63,7 +63,7 @@ public interface IChainReview
 public static class KBXLinks
 {
     private static IChainAnalytics _analytics = new AnalyticsLink();
-    private static IChainAds _ads = new UnlinkedAds();
+    private static IChainAds _ads = global::KBX.Ads.KBXAds.ChainLink();
     private static IChainConsent _consent = new UnlinkedConsent();
     private static IChainLifetimeValue _ltv = new UnlinkedLifetimeValue();
     private static IChainReview _review = new UnlinkedReview();
@@ -71,7 +71,7 @@ public static class KBXLinks
     static KBXLinks() => StaticState.Register(() =>
     {
         _analytics = new AnalyticsLink();
-        _ads = new UnlinkedAds();
+        _ads = global::KBX.Ads.KBXAds.ChainLink();
         _consent = new UnlinkedConsent();
         _ltv = new UnlinkedLifetimeValue();
         _review = new UnlinkedReview();

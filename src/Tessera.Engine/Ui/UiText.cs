@@ -11,8 +11,13 @@ public sealed class UiText : UiGraphic
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 60f;
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
-    /// <summary>Shrinks the text (never grows it) so that it fits the rectangle's width.</summary>
+    /// <summary>
+    /// Shrinks the text (never grows it) so that it fits the rectangle: its width, and with
+    /// <see cref="WordWrap"/> also its height.
+    /// </summary>
     public bool ShrinkToFit { get; set; }
+    /// <summary>Breaks lines between words so that each fits the rectangle's width (see <see cref="UiTextWrap"/>).</summary>
+    public bool WordWrap { get; set; }
     public Color? OutlineColor { get; set; }
     public float OutlineWidth { get; set; } = 3f;
     public Color? ShadowColor { get; set; }

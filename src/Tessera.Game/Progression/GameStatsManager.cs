@@ -2,9 +2,9 @@ using KBX.Analytics;
 using KBX.Core;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Common;
 using Tessera.Game.Match;
 using Tessera.Game.Progression.Boosters;
-using Tessera.Game.Common;
 using Tessera.Game.Settings;
 
 namespace Tessera.Game.Progression;
@@ -27,24 +27,14 @@ public sealed class GameStatsManager : MonoSingleton<GameStatsManager>
 
     protected override void OnCreate()
     {
-        LevelManager.LevelStarted += OnLevelStart;
-        LevelManager.LevelWonEvent += OnLevelWon;
-        LevelManager.LevelLostEvent += OnLevelFailed;
-        TripleMatchController.TileMovedToStack += OnTileMovedToStack;
-        BoostersManager.HintUsed += OnHintUsed;
-        BoostersManager.ShuffleUsed += OnShuffleUsed;
-        BoostersManager.UndoUsed += OnUndoUsed;
-    }
-
-    protected override void OnDestroy()
-    {
-        LevelManager.LevelStarted -= OnLevelStart;
-        LevelManager.LevelWonEvent -= OnLevelWon;
-        LevelManager.LevelLostEvent -= OnLevelFailed;
-        TripleMatchController.TileMovedToStack -= OnTileMovedToStack;
-        BoostersManager.HintUsed -= OnHintUsed;
-        BoostersManager.ShuffleUsed -= OnShuffleUsed;
-        BoostersManager.UndoUsed -= OnUndoUsed;
+        Listen(() => LevelManager.LevelStarted += OnLevelStart, () => LevelManager.LevelStarted -= OnLevelStart);
+        Listen(() => LevelManager.LevelWonEvent += OnLevelWon, () => LevelManager.LevelWonEvent -= OnLevelWon);
+        Listen(() => LevelManager.LevelLostEvent += OnLevelFailed, () => LevelManager.LevelLostEvent -= OnLevelFailed);
+        Listen(() => TripleMatchController.TileMovedToStack += OnTileMovedToStack,
+            () => TripleMatchController.TileMovedToStack -= OnTileMovedToStack);
+        Listen(() => BoostersManager.HintUsed += OnHintUsed, () => BoostersManager.HintUsed -= OnHintUsed);
+        Listen(() => BoostersManager.ShuffleUsed += OnShuffleUsed, () => BoostersManager.ShuffleUsed -= OnShuffleUsed);
+        Listen(() => BoostersManager.UndoUsed += OnUndoUsed, () => BoostersManager.UndoUsed -= OnUndoUsed);
     }
 
     private static float Now => (float)Time.GameTime;

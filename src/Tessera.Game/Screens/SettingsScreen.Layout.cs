@@ -5,7 +5,7 @@ using Tessera.Game.Match;
 
 namespace Tessera.Game.Screens;
 
-/// <summary>The settings panel's tree: the two switches, restart and the privacy link.</summary>
+/// <summary>The settings panel's tree: the two switches, restart, the privacy settings and the privacy link.</summary>
 public sealed partial class SettingsScreen
 {
     internal static SettingsScreen Build(SceneObject parent, out UiButton sound, out UiButton vibration,
@@ -34,7 +34,12 @@ public sealed partial class SettingsScreen
         UiBuild.Text("Label", restart.SceneObject, "RESTART", 84, UiBuild.Center, new Vector2(0, 8), new Vector2(520, 130),
             Color.White, Color.FromHex("#8A3A0E"));
 
-        privacy = UiBuild.Button("PrivacyButton", panel, null, UiBuild.Bottom, new Vector2(0, 120), new Vector2(560, 100),
+        var consent = UiBuild.Button("PrivacySettingsButton", panel, null, UiBuild.Bottom, new Vector2(0, 200),
+            new Vector2(560, 100), () => screen.OnPrivacySettingsButtonDown());
+        consent.TargetGraphic!.Color = Color.White.WithAlpha(0f);
+        UiBuild.Text("Label", consent.SceneObject, "Privacy settings", 52, UiBuild.Center, Vector2.Zero,
+            new Vector2(560, 90), Color.FromHex("#7A5A8C"));
+        privacy = UiBuild.Button("PrivacyButton", panel, null, UiBuild.Bottom, new Vector2(0, 90), new Vector2(560, 100),
             () => screen.OnPrivacyPolicyButtonDown());
         privacy.TargetGraphic!.Color = Color.White.WithAlpha(0f);
         privacy.PressedScale = 0.96f;

@@ -86,6 +86,9 @@ public sealed partial class SettingsScreen : Screen
 
     public void OnPrivacyPolicyButtonDown() => PrivacyPolicy.Open();
 
+    /// <summary>The publisher SDK's consent settings panel, drawn above this screen.</summary>
+    public void OnPrivacySettingsButtonDown() => KBX.Internal.GDPR.GDPRUI.OpenSettingsPanel();
+
     internal static void Show(UiImage? on, UiImage? off, bool isOn)
     {
         on?.SceneObject.SetActive(isOn);

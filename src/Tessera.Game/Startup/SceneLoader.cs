@@ -118,6 +118,7 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
         try
         {
             KBX.Core.KBX.Init();
+            Tessera.Game.Startup.AdsStartup.Start();
         }
         catch (Exception e)
         {

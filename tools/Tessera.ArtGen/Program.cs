@@ -17,6 +17,7 @@ Add(Particles.Generate());
 Add(Themes.Generate());
 Add(UiArt.Generate());
 Add(ResultArt.Generate());
+Add(MonetisationArt.Generate());
 Sheets.ArtSheet(art);
 Sheets.ThemeSheet(art);
 Console.WriteLine($"ArtGen: {art.Count} sprites written to {Output.Sprites}");

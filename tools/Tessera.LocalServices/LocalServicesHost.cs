@@ -62,7 +62,7 @@ public sealed record ReceivedRequest(string Method, string Path, string? Content
 /// travel in the sealed envelope with the shared key; answers come from <see cref="Answers"/>; every analytics
 /// event lands in SQLite. Binds 127.0.0.1 only.
 /// </summary>
-public sealed class LocalServicesHost : IAsyncDisposable
+public sealed partial class LocalServicesHost : IAsyncDisposable
 {
     private const int MaxBodyBytes = 1 << 20;
     private const int MaxRecorded = 2000;
@@ -169,6 +169,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/prediction/v1/p", Endpoints.LtvRange);
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
         MapService(app, "/install/v1", Endpoints.Install);
+        MapMonetisation(app);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
         {
@@ -225,6 +226,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
 
         var answer = Answers.Get(endpoint);
+        if (answer.Body is null && answer.Raw is null && RefuseMonetisationBody(endpoint, json) is { } refusal)
+        {
+            Record(ctx, shape, wire, json, wasSealed, 400);
+            await WriteText(ctx, 400, refusal).ConfigureAwait(false);
+            return;
+        }
         Record(ctx, shape, wire, json, wasSealed, answer.Status);
         if (endpoint == Endpoints.Analytics && json is not null) Events.Add(json);
 
@@ -250,7 +257,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             ctx.Response.StatusCode = answer.Status;
             return;
         }
-        var body = answer.Body?.ToJsonString() ?? DefaultBody(endpoint);
+        var body = answer.Body?.ToJsonString() ?? MonetisationBody(endpoint, json) ?? DefaultBody(endpoint);
         if (answer.Plain)
         {
             await WriteText(ctx, 200, body, "application/json").ConfigureAwait(false);

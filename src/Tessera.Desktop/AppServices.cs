@@ -30,6 +30,7 @@ public sealed class AppServices : IAsyncDisposable
     /// <summary>Hosts given in the environment win; otherwise the local services start on 127.0.0.1.</summary>
     public async Task StartServicesAsync(bool offline)
     {
+        MonetisationWiring.InstallPlatform();
         if (offline)
         {
             EngineLog.Info("Offline: no publisher services.");
@@ -61,6 +62,7 @@ public sealed class AppServices : IAsyncDisposable
         hosts.Prediction = urls.Prediction;
         hosts.InstallRegistration = urls.InstallRegistration;
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
+        MonetisationWiring.UseLocalServices(_services);
         EngineLog.Info($"Local services on {urls.Root}");
     }
 

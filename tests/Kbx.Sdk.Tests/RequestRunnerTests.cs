@@ -68,7 +68,15 @@ public sealed partial class RequestRunnerTests : SdkTest
     [InlineData(RequestType.Ga, "/install/v1", "form")]
     public void Requests_travel_sealed_in_their_shape_with_the_agent_header(RequestType type, string path, string shape)
     {
-        var o = Finish(Post<GARequest, JsonElement>(type, Registration()));
+        // The prediction and cross-promotion services check the request's members, so they get their own bodies.
+        object body = type switch
+        {
+            RequestType.CrossPromo => new GetCrossPromotionRequest { BundleId = "com.tessera.game", Version = "v1" },
+            RequestType.LtvRange => new KBX.LTV.LTVPredictionRequest { UserId = "u-1", BundleId = "com.tessera.game" },
+            RequestType.D0Range => new KBX.LTV.D0RangeRequest { UserId = "u-1", BundleId = "com.tessera.game", RevenueSum = 0.5 },
+            _ => Registration(),
+        };
+        var o = Finish(Post<object, JsonElement>(type, body));
 
         Assert.True(o.Succeeded, o.Error?.ToString());
         var got = Assert.Single(Services.Received);
@@ -76,7 +84,9 @@ public sealed partial class RequestRunnerTests : SdkTest
         if (shape == "raw") Assert.Equal("text/plain", got.ContentType);
         else Assert.StartsWith("multipart/form-data", got.ContentType);
         Assert.Equal($"{Device.BundleId} {Device.AppVersion} Android game-42", got.Agent);
-        Assert.Equal("""{"idfv":"device-1","bundle_id":"com.tessera.game","fot":"1700000000000","a":"ad-1","os":null}""", got.Json);
+        Assert.Equal(JsonSerializer.Serialize(body), got.Json);
+        if (body is GARequest)
+            Assert.Equal("""{"idfv":"device-1","bundle_id":"com.tessera.game","fot":"1700000000000","a":"ad-1","os":null}""", got.Json);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed record PromoOffer(string GameId, string GameName, string AndroidBu
     string ButtonText, string VideoFile, string Creative);
 
 /// <summary>A rating that the store's review dialog sent.</summary>
-public sealed record StoreReview(string BundleId, int Rating, string Comment, long ReceivedAt);
+public sealed record ReceivedReview(string BundleId, int Rating, string Comment, long ReceivedAt);
 
 public sealed partial class LocalServicesHost
 {
@@ -77,7 +77,7 @@ public sealed partial class LocalServicesHost
     ];
 
     private volatile IReadOnlyList<PromoOffer> _offers = DefaultOffers;
-    private readonly ConcurrentQueue<StoreReview> _reviews = new();
+    private readonly ConcurrentQueue<ReceivedReview> _reviews = new();
 
     /// <summary>The prediction service's model table.</summary>
     public PredictionModel Prediction { get; } = new();
@@ -93,7 +93,7 @@ public sealed partial class LocalServicesHost
     public string PromoFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Promo");
 
     /// <summary>Ratings the store review dialog sent, in arrival order.</summary>
-    public IReadOnlyList<StoreReview> Reviews => _reviews.ToArray();
+    public IReadOnlyList<ReceivedReview> Reviews => _reviews.ToArray();
 
     /// <summary>The store's page of a promoted app (the stand-in of the store's details page).</summary>
     public string StorePageUrl(string bundleId) => Urls.Root + "/store/apps/" + Uri.EscapeDataString(bundleId);
@@ -139,7 +139,7 @@ public sealed partial class LocalServicesHost
 
     private static string Html(string s) => System.Net.WebUtility.HtmlEncode(s);
 
-    private static StoreReview? ParseReview(string text)
+    private static ReceivedReview? ParseReview(string text)
     {
         if (!TryObject(text, out var o, "bundle_id", "rating", "comment")) return null;
         if (!o.TryGetPropertyValue("bundle_id", out var b) || b is not JsonValue bv || !bv.TryGetValue<string>(out var bundle) ||
@@ -152,7 +152,7 @@ public sealed partial class LocalServicesHost
             if (c is not JsonValue cv || !cv.TryGetValue<string>(out var cs) || cs.Length > 1000) return null;
             comment = cs;
         }
-        return new StoreReview(bundle, rating, comment, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        return new ReceivedReview(bundle, rating, comment, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public static class KBX
         Log.Instance.Info("Initializing KBX SDK " + KBXApp.SdkVersion, "Init");
         var config = KBXGameConfig.Instance;
         config.RemoteConfig ??= new BackendOverrides(RemoteConfig.Current);
+        MonetisationStart.Begin(config);
         config.Fetch(Device.AdvertisingId);
     }
 

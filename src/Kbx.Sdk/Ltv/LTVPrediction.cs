@@ -185,7 +185,8 @@ public sealed class LTVPrediction : AutoSingleton<LTVPrediction>
         L.Debug(string.Format(CultureInfo.InvariantCulture, "InFirstNSeconds: {0}", inFirstN), tag);
         L.Debug(string.Format(CultureInfo.InvariantCulture, "InFirstDay: {0}", inFirstDay), tag);
 
-        if (inFirstN)
+        // Once a prediction has been consumed or refused, later predictions are no longer consumed.
+        if (inFirstN && !_data.UsedPredictionInFirstHour)
         {
             var latest = Newest(_data.Predictions, r => r.PredictionTimestamp, "PredictionTimestamp");
             if (latest is null)

@@ -1,0 +1,40 @@
+using KBX.Internal.GameConfig;
+using KBX.LTV;
+using KBX.Review;
+using Tessera.Engine;
+
+namespace KBX.Core;
+
+/// <summary>
+/// Starts the review flow and, once the first configuration answer has arrived, the lifetime-value component
+/// with its pause hook. Called once from the SDK's start.
+/// </summary>
+public static class MonetisationStart
+{
+    public static void Begin(KBXGameConfig config)
+    {
+        KBXStoreReview.Init();
+        void Started()
+        {
+            config.GameConfigFetched -= Started;
+            LTVPrediction.Instance.Init();
+            if (LTVPrediction.Instance.Params?.Enabled == true && EngineHost.Current is not null) _ = LtvPauseHook.Instance;
+        }
+        config.GameConfigFetched += Started;
+    }
+}
+
+/// <summary>Hands the app's background moment to the lifetime-value component.</summary>
+public sealed class LtvPauseHook : AutoSingletonMono<LtvPauseHook>
+{
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) LTVPrediction.Instance.TriggerOnPause();
+    }
+}

@@ -32,6 +32,7 @@ public static class Program
         var services = new AppServices();
         services.InstallPreferenceStore();
         services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
+        AnalyticsWiring.Install(services);
         ApplySettings(cl);
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
@@ -68,6 +69,7 @@ public static class Program
         finally
         {
             (RemoteConfig.Current as IDisposable)?.Dispose();
+            (BackendAnalytics.Current as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -72,8 +72,8 @@ public sealed partial class RequestRunnerTests : SdkTest
         object body = type switch
         {
             RequestType.CrossPromo => new GetCrossPromotionRequest { BundleId = "com.tessera.game", Version = "v1" },
-            RequestType.LtvRange => new KBX.LTV.LTVPredictionRequest { UserId = "u-1", BundleId = "com.tessera.game" },
-            RequestType.D0Range => new KBX.LTV.D0RangeRequest { UserId = "u-1", BundleId = "com.tessera.game", RevenueSum = 0.5 },
+            RequestType.LtvRange => new KBX.Ltv.LTVPredictionRequest { UserId = "u-1", BundleId = "com.tessera.game" },
+            RequestType.D0Range => new KBX.Ltv.D0RangeRequest { UserId = "u-1", BundleId = "com.tessera.game", RevenueSum = 0.5 },
             _ => Registration(),
         };
         var o = Finish(Post<object, JsonElement>(type, body));

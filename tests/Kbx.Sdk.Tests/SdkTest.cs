@@ -44,9 +44,9 @@ public abstract class SdkTest : IDisposable
         Logs = EngineLog.Capture();
     }
 
-    protected EngineHost Host { get; }
+    protected EngineHost Host { get; set; }
     protected LocalServicesHost Services { get; }
-    protected LogCapture Logs { get; }
+    protected LogCapture Logs { get; set; }
 
     public static Settings SettingsFor(ServiceUrls urls, string key) => new()
     {

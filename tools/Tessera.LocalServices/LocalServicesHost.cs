@@ -170,6 +170,7 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
         MapService(app, "/install/v1", Endpoints.Install);
         MapMonetisation(app);
+        AnalyticsEndpoints.Map(app, this);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
         {

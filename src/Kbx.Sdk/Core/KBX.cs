@@ -25,6 +25,8 @@ public static class KBX
         Log.Instance.Info("Initializing KBX SDK " + KBXApp.SdkVersion, "Init");
         var config = KBXGameConfig.Instance;
         config.RemoteConfig ??= new BackendOverrides(RemoteConfig.Current);
+        // Analytics loads its user record now and starts its sessions once the configuration has been fetched.
+        if (KBXAnalytics.Instance is { } analytics) config.GameConfigFetched += analytics.Init;
         MonetisationStart.Begin(config);
         config.Fetch(Device.AdvertisingId);
     }

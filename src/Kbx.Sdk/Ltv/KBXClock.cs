@@ -1,4 +1,4 @@
-using Tessera.Engine;
+using KBX.Analytics;
 
 namespace KBX.Core;
 
@@ -8,17 +8,14 @@ namespace KBX.Core;
 /// </summary>
 public static class KBXClock
 {
-    private static TimeProvider _provider = TimeProvider.System;
-
-    static KBXClock() => StaticState.Register(() => _provider = TimeProvider.System);
-
+    // One clock with the analytics component, so that windows and event stamps agree.
     public static TimeProvider Provider
     {
-        get => _provider;
-        set => _provider = value ?? TimeProvider.System;
+        get => AnalyticsClock.Provider;
+        set => AnalyticsClock.Provider = value;
     }
 
-    public static long NowMs => _provider.GetUtcNow().ToUnixTimeMilliseconds();
+    public static long NowMs => AnalyticsClock.NowMs;
 }
 
 /// <summary>A clock that moves only when told to.</summary>

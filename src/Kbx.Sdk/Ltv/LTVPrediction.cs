@@ -6,7 +6,7 @@ using KBX.Internal.GameConfig;
 using KBX.Internal.Network;
 using Tessera.Engine;
 
-namespace KBX.LTV;
+namespace KBX.Ltv;
 
 /// <summary>
 /// Settles the install's first-day conversion value: fetches predicted lifetime values while the install is
@@ -200,13 +200,13 @@ public sealed class LTVPrediction : AutoSingleton<LTVPrediction>
                 if (consumed is not null && consumed.ConversionValue >= latest.ConversionValue)
                 {
                     L.Debug("This conversion value does not apply because latest consumed Prediction was higher", tag);
-                    var item = ConversionValueAcknowledgeItem.From(latest, Device.BundleId, ConsumeErrorCode.NotConsumed, "0");
+                    var item = ConversionValueAcknowledge.From(latest, Device.BundleId, ConsumeErrorCode.NotConsumed, "0");
                     Analytics.SendConversionValueConsume(item, consumed);
                 }
                 else
                 {
                     L.Debug("Will be applying this prediction because it is greater than the latest prediction or there were no predictions before", tag);
-                    var item = ConversionValueAcknowledgeItem.From(latest, Device.BundleId, ConsumeErrorCode.Success, NowText());
+                    var item = ConversionValueAcknowledge.From(latest, Device.BundleId, ConsumeErrorCode.Success, NowText());
                     Analytics.SendConversionValueConsume(item, consumed);
                     _data.LatestConsumedConversionValue = latest;
                 }
@@ -228,7 +228,7 @@ public sealed class LTVPrediction : AutoSingleton<LTVPrediction>
         var previous = _data.LatestConsumedConversionValue;
         if (previous is null || previous.ConversionValue < d0.ConversionValue)
         {
-            var item = ConversionValueAcknowledgeItem.From(d0, Device.BundleId, ConsumeErrorCode.Success, NowText());
+            var item = ConversionValueAcknowledge.From(d0, Device.BundleId, ConsumeErrorCode.Success, NowText());
             Analytics.SendConversionValueConsume(item, previous);
             _data.Predictions.Clear();
             _data.D0Ranges.Clear();

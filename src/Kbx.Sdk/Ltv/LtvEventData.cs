@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace KBX.LTV;
+namespace KBX.Ltv;
 
 /// <summary>
 /// The data of the lifetime-value events, key by key in the order the event classes add them, so that the
@@ -48,7 +48,7 @@ public static class LtvEventData
         new("conversion_value_binary_format", item.ConversionValueBinaryFormat ?? ""),
         new("prediction_type", N(item.PredictionType)),
         new("processed_timestamp", item.ProcessedTimestamp ?? ""),
-        new("consume_result", N((int)item.ConsumeResult)),
+        new("consume_result", N(item.ConsumeResult)),
         new("consume_timestamp", item.ConsumeTimestamp ?? ""),
         new("trigger_config", N(Trigger())),
         new("range_format", item.RangeFormat ?? ""),

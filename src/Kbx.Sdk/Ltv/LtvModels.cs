@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace KBX.LTV;
+namespace KBX.Ltv;
 
 public enum TriggerConfig
 {
@@ -33,24 +33,6 @@ public enum ConsumeErrorCode
     Success = 1,
 }
 
-/// <summary>The answer of the prediction and day-0 calls.</summary>
-public sealed class LTVPredictionResponse
-{
-    [JsonPropertyName("ltv_range")] public int Range { get; set; }
-    [JsonPropertyName("ltv_prediction")] public double Prediction { get; set; }
-    [JsonPropertyName("model")] public string? Model { get; set; }
-    [JsonPropertyName("model_version")] public string? ModelVersion { get; set; }
-    [JsonPropertyName("model_response_time")] public string? ModelResponseTime { get; set; }
-    [JsonPropertyName("prediction_timestamp")] public string? PredictionTimestamp { get; set; }
-    [JsonPropertyName("error_code")] public int ErrorCode { get; set; }
-    [JsonPropertyName("conversion_value")] public int ConversionValue { get; set; }
-    [JsonPropertyName("conversion_type")] public int ConversionType { get; set; }
-    [JsonPropertyName("conversion_value_binary_format")] public string? ConversionValueBinaryFormat { get; set; }
-    [JsonPropertyName("range_format")] public string? RangeFormat { get; set; }
-    [JsonPropertyName("processed_timestamp")] public string? ProcessedTimestamp { get; set; }
-    [JsonPropertyName("user_id")] public string? UserId { get; set; }
-}
-
 public sealed class LTVPredictionRequest
 {
     [JsonPropertyName("user_id")] public string? UserId { get; set; }
@@ -75,27 +57,9 @@ public sealed class ConversionValueData
     public double RevenueSum { get; set; }
 }
 
-/// <summary>The record reported with a consumption decision.</summary>
-public sealed class ConversionValueAcknowledgeItem
+/// <summary>Builds the record reported with a consumption decision.</summary>
+public static class ConversionValueAcknowledge
 {
-    public int Range { get; set; }
-    public double Prediction { get; set; }
-    public string? Model { get; set; }
-    public string? ModelVersion { get; set; }
-    public string? ModelResponseTime { get; set; }
-    public string? PredictionTimestamp { get; set; }
-    public int ErrorCode { get; set; }
-    public int ConversionValue { get; set; }
-    public int ConversionType { get; set; }
-    public string? ConversionValueBinaryFormat { get; set; }
-    public string? ProcessedTimestamp { get; set; }
-    public string? UserId { get; set; }
-    public string? RangeFormat { get; set; }
-    public string? BundleId { get; set; }
-    public ConsumeErrorCode ConsumeResult { get; set; }
-    public string? ConsumeTimestamp { get; set; }
-    public int PredictionType { get; set; }
-
     public static ConversionValueAcknowledgeItem From(LTVPredictionResponse r, string? bundleId, ConsumeErrorCode result,
         string consumeTimestamp) => new()
     {
@@ -103,7 +67,7 @@ public sealed class ConversionValueAcknowledgeItem
         ModelResponseTime = r.ModelResponseTime, PredictionTimestamp = r.PredictionTimestamp, ErrorCode = r.ErrorCode,
         ConversionValue = r.ConversionValue, ConversionType = r.ConversionType,
         ConversionValueBinaryFormat = r.ConversionValueBinaryFormat, ProcessedTimestamp = r.ProcessedTimestamp,
-        UserId = r.UserId, RangeFormat = r.RangeFormat, BundleId = bundleId, ConsumeResult = result,
+        UserId = r.UserId, RangeFormat = r.RangeFormat, BundleId = bundleId, ConsumeResult = (int)result,
         ConsumeTimestamp = consumeTimestamp,
     };
 }

@@ -1,13 +1,11 @@
-using KBX.LTV;
+using KBX.Ltv;
 using KBX.Review;
 
 namespace KBX.Core;
 
 /// <summary>
 /// What the lifetime-value, review and cross-promotion components need from the analytics component: the
-/// install's user record and counters, and the events they report. The analytics component implements it; until
-/// it is connected <see cref="MonetisationAnalytics.Current"/> is a recorder with no user record (so the
-/// lifetime-value windows stay closed) that keeps every event it was given.
+/// install's user record and counters, and the events they report (<see cref="KBXAnalyticsBridge"/>).
 /// </summary>
 public interface IMonetisationAnalytics
 {
@@ -83,14 +81,15 @@ public sealed class RecordingMonetisationAnalytics : IMonetisationAnalytics
 
 public static class MonetisationAnalytics
 {
-    private static IMonetisationAnalytics _current = new RecordingMonetisationAnalytics();
+    private static IMonetisationAnalytics _current = new KBXAnalyticsBridge();
 
     static MonetisationAnalytics() =>
-        Tessera.Engine.StaticState.Register(() => _current = new RecordingMonetisationAnalytics());
+        Tessera.Engine.StaticState.Register(() => _current = new KBXAnalyticsBridge());
 
+    /// <summary>The analytics component by default; tests put a recorder in its place.</summary>
     public static IMonetisationAnalytics Current
     {
         get => _current;
-        set => _current = value ?? new RecordingMonetisationAnalytics();
+        set => _current = value ?? new KBXAnalyticsBridge();
     }
 }

@@ -1,5 +1,7 @@
+using KBX.Analytics;
+using KBX.Analytics.Events;
 using KBX.Internal.GameConfig;
-using KBX.LTV;
+using KBX.Ltv;
 using KBX.Review;
 using Tessera.Engine;
 
@@ -14,6 +16,9 @@ public static class MonetisationStart
     public static void Begin(KBXGameConfig config)
     {
         KBXStoreReview.Init();
+        PredictionEventBase.TriggerConfigSource = () => (int)LTVPrediction.Instance.GetTriggerConfig();
+        KBXAnalytics.LevelEventLogged -= OnLevelEvent;
+        KBXAnalytics.LevelEventLogged += OnLevelEvent;
         void Started()
         {
             config.GameConfigFetched -= Started;
@@ -21,6 +26,11 @@ public static class MonetisationStart
             if (LTVPrediction.Instance.Params?.Enabled == true && EngineHost.Current is not null) _ = LtvPauseHook.Instance;
         }
         config.GameConfigFetched += Started;
+    }
+
+    private static void OnLevelEvent()
+    {
+        if (LTVPrediction.Instance.GetTriggerConfig() == TriggerConfig.LevelEvent) LTVPrediction.Instance.StartDelayedTrigger();
     }
 }
 

@@ -74,6 +74,7 @@ public static class GameScene
 
             var levelManager = managers.AddComponent<LevelManager>();
             levelManager.gameMode = mode;
+            managers.AddComponent<GameStatsManager>().tmc = mode;
 
             var boosters = managers.AddComponent<BoostersManager>();
             boosters.Initialize(holder, board);

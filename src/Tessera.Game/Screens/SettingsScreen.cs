@@ -81,6 +81,7 @@ public sealed class SettingsScreen : Screen
     public void OnRestartButtonClickDown()
     {
         UIContainer.Instance?.CloseScreen(UIContainer.SettingsScreen, default);
+        GameStatsManager.Instance?.OnLevelFailed();
         LevelManager.Instance?.RestartLevel();
         AdsManager.ShowInter();
     }
@@ -118,6 +119,7 @@ public sealed class SettingsUIController : SceneComponent
 
     public void OnRestartButtonClickDown()
     {
+        GameStatsManager.Instance?.OnLevelFailed();
         LevelManager.Instance?.RestartLevel();
         AdsManager.ShowInter();
     }

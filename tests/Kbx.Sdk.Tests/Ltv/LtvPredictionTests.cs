@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using KBX.Core;
-using KBX.LTV;
+using KBX.Ltv;
 using Tessera.Engine;
 using Tessera.LocalServices;
 using Xunit;

@@ -1,0 +1,107 @@
+using KBX.Analytics;
+using KBX.Core;
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Match;
+using Tessera.Game.Progression.Boosters;
+using Tessera.Game.Shell;
+
+namespace Tessera.Game.Progression;
+
+/// <summary>
+/// Reports each level's start, win and loss to the publisher's analytics with the rating, booster use and the
+/// holder's fill over the player's takes.
+/// </summary>
+public sealed class GameStatsManager : MonoSingleton<GameStatsManager>
+{
+    public readonly record struct MoveData(float ActionTime, int StackSize);
+
+    public float levelStartTime;
+    public float levelFinishTime;
+    public int hintUsage;
+    public int shuffleUsage;
+    public int undoUsage;
+    public TripleMatchController? tmc;
+    public List<MoveData> userMoveDatas = new();
+
+    protected override void OnCreate()
+    {
+        LevelManager.LevelStarted += OnLevelStart;
+        LevelManager.LevelWonEvent += OnLevelWon;
+        LevelManager.LevelLostEvent += OnLevelFailed;
+        TripleMatchController.TileMovedToStack += OnTileMovedToStack;
+        BoostersManager.HintUsed += OnHintUsed;
+        BoostersManager.ShuffleUsed += OnShuffleUsed;
+        BoostersManager.UndoUsed += OnUndoUsed;
+    }
+
+    protected override void OnDestroy()
+    {
+        LevelManager.LevelStarted -= OnLevelStart;
+        LevelManager.LevelWonEvent -= OnLevelWon;
+        LevelManager.LevelLostEvent -= OnLevelFailed;
+        TripleMatchController.TileMovedToStack -= OnTileMovedToStack;
+        BoostersManager.HintUsed -= OnHintUsed;
+        BoostersManager.ShuffleUsed -= OnShuffleUsed;
+        BoostersManager.UndoUsed -= OnUndoUsed;
+    }
+
+    private static float Now => (float)Time.GameTime;
+
+    private static int CurrentLayoutId => LevelManager.Instance?.CurrentBoardShapeId ?? 0;
+
+    public void OnLevelStart(int lid)
+    {
+        hintUsage = 0;
+        shuffleUsage = 0;
+        undoUsage = 0;
+        levelStartTime = Now;
+        Report(LevelStatus.Start, 0d, new Dictionary<string, object>
+        {
+            ["Elo"] = EloSystemVariables.CurrentElo,
+            ["hintUsage"] = hintUsage,
+            ["UndoUsage"] = undoUsage,
+            ["ShuffleUsage"] = shuffleUsage,
+            ["VirtuePoint"] = VirtueProgress.VirtuePoint,
+        });
+        userMoveDatas = new List<MoveData>();
+    }
+
+    public void OnLevelWon() => ReportEnd(LevelStatus.Success);
+
+    /// <summary>Also called by the settings screen's restart, so an abandoned level is reported as lost.</summary>
+    public void OnLevelFailed() => ReportEnd(LevelStatus.Fail);
+
+    public void OnTileMovedToStack(int stackCont) => userMoveDatas.Add(new MoveData(Now, stackCont));
+
+    public void OnHintUsed() => hintUsage++;
+
+    public void OnShuffleUsed() => shuffleUsage++;
+
+    public void OnUndoUsed(TileController tc) => undoUsage++;
+
+    private void ReportEnd(LevelStatus status)
+    {
+        levelFinishTime = Now;
+        var board = tmc?.tileBoardController;
+        Report(status, levelFinishTime - levelStartTime, new Dictionary<string, object>
+        {
+            ["Elo"] = EloSystemVariables.CurrentElo,
+            ["hintUsage"] = hintUsage,
+            ["UndoUsage"] = undoUsage,
+            ["ShuffleUsage"] = shuffleUsage,
+            ["AverageTileCountPerMove"] = GameStatsEvaluater.GetAverageTileCountPerMove(userMoveDatas),
+            ["AverageTileCountPerSecond"] = GameStatsEvaluater.GetAverageTileCountPerSecond(userMoveDatas),
+            ["InitialTileCount"] = board.Alive() ? board!.InitialTileCount : 0,
+            ["FinalTileCount"] = board.Alive() ? board!.GetActiveTileCount() : 0,
+            ["VirtuePoint"] = VirtueProgress.VirtuePoint,
+        });
+    }
+
+    private static void Report(LevelStatus status, double time, Dictionary<string, object> extraParams)
+    {
+        var analytics = KBXAnalytics.Instance;
+        if (analytics is null) return;
+        analytics.LogLevelEvent(GameSettings.Progress, CurrentLayoutId, status, time, extraParams);
+    }
+}

@@ -1,0 +1,114 @@
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Match;
+using Tessera.Game.Progression;
+using Tessera.Game.Progression.Boosters;
+using Tessera.Game.Screens;
+using Tessera.Platform;
+using Xunit;
+
+namespace Tessera.Game.Tests;
+
+public sealed class GameStatsEvaluaterTests
+{
+    private static List<GameStatsManager.MoveData> Moves(params (float At, int Size)[] moves) =>
+        moves.Select(m => new GameStatsManager.MoveData(m.At, m.Size)).ToList();
+
+    [Theory]
+    [InlineData(new float[] { 10, 12, 13 }, new[] { 1, 2, 3 }, 2f, 4f / 3f)]
+    [InlineData(new float[] { 10, 12 }, new[] { 1, 2 }, 1.5f, 0f)]
+    [InlineData(new float[0], new int[0], 0f, 0f)]
+    [InlineData(new float[] { 5, 5, 5 }, new[] { 1, 2, 3 }, 2f, 0f)]
+    public void Averages_of_the_holder_fill(float[] times, int[] sizes, float perMove, float perSecond)
+    {
+        var moves = Moves(times.Zip(sizes).ToArray());
+        Assert.Equal(perMove, GameStatsEvaluater.GetAverageTileCountPerMove(moves), 5);
+        Assert.Equal(perSecond, GameStatsEvaluater.GetAverageTileCountPerSecond(moves), 5);
+    }
+}
+
+public sealed class GameStatsTests : FlowFixture
+{
+    private static RecordingBackendAnalytics Backend => (RecordingBackendAnalytics)BackendAnalytics.Current;
+
+    /// <summary>The level events as the analytics component mirrored them, each as name → value text.</summary>
+    private static List<Dictionary<string, string>> LevelEvents() => Backend.Events
+        .Where(e => e.Name == "level_event")
+        .Select(e => e.Parameters.ToDictionary(p => p.Name, p => p.ToString()[(p.Name.Length + 1)..]))
+        .ToList();
+
+    private static List<string> Keys(int index) => Backend.Events.Where(e => e.Name == "level_event")
+        .ElementAt(index).Parameters.Select(p => p.Name).ToList();
+
+    private void PlayToTheEnd()
+    {
+        while (FreeTiles.FirstOrDefault() is { } tc) Take(tc);
+        Host.RunFor(1.5);
+    }
+
+    [Fact]
+    public void A_won_tutorial_reports_its_start_and_its_win_with_the_statistics_in_order()
+    {
+        StartGame();
+        var total = CurrentBoard.TotalTileCount();
+        var start = Assert.Single(LevelEvents());
+        Assert.Equal(["progress", "level", "status", "duration", "Elo", "hintUsage", "UndoUsage", "ShuffleUsage", "VirtuePoint"], Keys(0));
+        Assert.Equal("1000", start["level"]);
+        Assert.Equal("2", start["status"]);
+        Assert.Equal("0", start["hintUsage"]);
+
+        PlayToTheEnd();
+        Assert.Equal(1, Won);
+        var won = LevelEvents()[1];
+        Assert.Equal(["progress", "level", "status", "duration", "Elo", "hintUsage", "UndoUsage", "ShuffleUsage",
+            "AverageTileCountPerMove", "AverageTileCountPerSecond", "InitialTileCount", "FinalTileCount", "VirtuePoint"], Keys(1));
+        Assert.Equal("1", won["status"]);
+        Assert.Equal("1", won["progress"]);
+        Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), won["InitialTileCount"]);
+        Assert.Equal("0", won["FinalTileCount"]);
+        Assert.True(float.Parse(won["AverageTileCountPerMove"], System.Globalization.CultureInfo.InvariantCulture) >= 1f);
+        var stats = GameStatsManager.Instance!;
+        Assert.Equal(total, stats.userMoveDatas.Count);
+        Assert.True(stats.levelFinishTime > stats.levelStartTime);
+    }
+
+    [Fact]
+    public void Booster_uses_are_counted_in_the_end_event_and_reset_by_the_next_start()
+    {
+        StartGame();
+        var boosters = BoostersManager.Instance!;
+        Take(FreeTiles.First());
+        Assert.True(boosters.UseUndo());
+        Host.RunFor(1);
+        Take(FreeTiles.First());
+        Assert.True(boosters.UseUndo());
+        Host.RunFor(1);
+        Assert.True(boosters.UseHint());
+        Host.RunFor(2);
+        PlayToTheEnd();
+        var end = LevelEvents().Last();
+        Assert.Equal("1", end["status"]);
+        Assert.Equal("2", end["UndoUsage"]);
+        Assert.Equal("1", end["hintUsage"]);
+
+        LevelManager.Instance!.StartLevel();
+        var next = LevelEvents().Last();
+        Assert.Equal("2", next["status"]);
+        Assert.Equal("0", next["UndoUsage"]);
+        Assert.Equal("0", next["hintUsage"]);
+    }
+
+    [Fact]
+    public void Restarting_from_the_settings_screen_reports_the_level_as_lost_without_moving_the_rating()
+    {
+        StartGame();
+        Take(FreeTiles.First());
+        var elo = EloSystemVariables.CurrentElo;
+        SceneObject.FindObjectOfType<SettingsScreen>()!.OnRestartButtonClickDown();
+        var events = LevelEvents();
+        Assert.Equal(["2", "0", "2"], events.Select(e => e["status"]));
+        Assert.NotEqual("0", events[1]["FinalTileCount"]);
+        Assert.Equal(elo, EloSystemVariables.CurrentElo);
+        Assert.Equal(0, Lost);
+    }
+}

@@ -16,6 +16,9 @@ public sealed class AppServices : IAsyncDisposable
     /// <summary>The remote-configuration address of the running local services, or null.</summary>
     public Uri? RemoteConfigEndpoint { get; private set; }
 
+    /// <summary>The test-ad network's creative endpoint of the running local services, or null.</summary>
+    public Uri? AdCreativesEndpoint { get; private set; }
+
     public static string DataFolder =>
         !string.IsNullOrEmpty(Application.PersistentDataPath) ? Application.PersistentDataPath : SqlitePreferenceStore.DefaultFolder;
 
@@ -63,6 +66,7 @@ public sealed class AppServices : IAsyncDisposable
         hosts.InstallRegistration = urls.InstallRegistration;
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
         MonetisationWiring.UseLocalServices(_services);
+        AdCreativesEndpoint = new Uri(urls.Root + AdEndpoints.Path);
         EngineLog.Info($"Local services on {urls.Root}");
     }
 

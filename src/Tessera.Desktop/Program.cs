@@ -37,6 +37,7 @@ public static class Program
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
             ?? services.RemoteConfigEndpoint?.AbsoluteUri);
+        Tessera.Platform.Ads.AdMediation.Current = Tessera.Platform.Ads.TestAdNetwork.ForEndpoint(services.AdCreativesEndpoint);
         StartupScene.Register(host);
         GameScene.Register(host);
         if (cl.Presses.Count > 0)

@@ -144,6 +144,8 @@ public sealed class DesktopWindow : XGame
         Device.ScreenWidth = _letterbox.Width;
         Device.ScreenHeight = _letterbox.Height;
         Device.SafeArea = new SafeArea(0, 0, _letterbox.Width, _letterbox.Height);
+        // The window stands for a phone of the reference size at 458 dpi, so density-based sizes look as on one.
+        Device.Dpi = 458f * _letterbox.Height / Canvas.DefaultReferenceResolution.Y;
     }
 
     protected override void Update(GameTime gameTime)

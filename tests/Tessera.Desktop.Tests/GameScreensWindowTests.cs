@@ -18,6 +18,8 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
     {
         var shot = Path.Combine(_dir, "shot.png");
         var args = new List<string> { "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _dir };
+        // A VIP user sees no advertisement: the banner would lift the screens' bottom edge.
+        args.AddRange(["--set", "ZVQ.VIPUser=1"]);
         foreach (var p in presses) { args.Add("--press"); args.Add(p); }
         using var app = new App(display.Display, args.ToArray());
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);

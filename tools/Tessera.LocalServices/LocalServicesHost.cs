@@ -171,6 +171,7 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         MapService(app, "/install/v1", Endpoints.Install);
         MapMonetisation(app);
         AnalyticsEndpoints.Map(app, this);
+        AdEndpoints.Map(app);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
         {

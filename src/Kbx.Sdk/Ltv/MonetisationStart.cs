@@ -1,3 +1,4 @@
+using KBX.Ads;
 using KBX.Analytics;
 using KBX.Analytics.Events;
 using KBX.Internal.GameConfig;
@@ -16,6 +17,8 @@ public static class MonetisationStart
     public static void Begin(KBXGameConfig config)
     {
         KBXStoreReview.Init();
+        KBXAds.Ltv = new LtvAdsHook();
+        KBXAds.Review = new ReviewAdsHook();
         PredictionEventBase.TriggerConfigSource = () => (int)LTVPrediction.Instance.GetTriggerConfig();
         KBXAnalytics.LevelEventLogged -= OnLevelEvent;
         KBXAnalytics.LevelEventLogged += OnLevelEvent;
@@ -47,4 +50,19 @@ public sealed class LtvPauseHook : AutoSingletonMono<LtvPauseHook>
     {
         if (paused) LTVPrediction.Instance.TriggerOnPause();
     }
+}
+
+/// <summary>The lifetime-value component as the ads facade reaches it.</summary>
+public sealed class LtvAdsHook : IAdsLtv
+{
+    public void OnImpression(double revenue) => LTVPrediction.Instance.OnImpression(revenue);
+    public bool TriggersOnInterstitialImpression => LTVPrediction.Instance.GetTriggerConfig() == TriggerConfig.InterstitialImpression;
+    public void StartDelayedTrigger() => LTVPrediction.Instance.StartDelayedTrigger();
+}
+
+/// <summary>The review prompt as the ads facade asks it before each interstitial.</summary>
+public sealed class ReviewAdsHook : IReviewPrompt
+{
+    public bool ShouldShowThisLevel() => KBXReview.Instance?.ShouldShowThisLevel() ?? false;
+    public void Show() => KBXReview.Instance?.Show();
 }

@@ -18,7 +18,18 @@ public sealed class Canvas : SceneComponent
     private static readonly List<Canvas> EnabledCanvases = new();
     private static long _sequence;
 
-    static Canvas() => StaticState.Register(() => { EnabledCanvases.Clear(); _sequence = 0; });
+    static Canvas() => StaticState.Register(() => { EnabledCanvases.Clear(); _sequence = 0; ScreenInsetBottom = 0; });
+
+    /// <summary>
+    /// Screen pixels at the bottom kept free for something drawn over the game (a banner): screen canvases fit
+    /// into the rest of the screen unless they set <see cref="IgnoreScreenInset"/>.
+    /// </summary>
+    public static float ScreenInsetBottom { get; set; }
+
+    /// <summary>This screen canvas covers the whole screen, inset or not (what draws in the inset itself).</summary>
+    public bool IgnoreScreenInset { get; set; }
+
+    private float Inset => IgnoreScreenInset ? 0f : Math.Clamp(ScreenInsetBottom, 0f, Device.ScreenHeight * 0.5f);
 
     public static readonly Vector2 DefaultReferenceResolution = new(1125, 2436);
 
@@ -33,7 +44,7 @@ public sealed class Canvas : SceneComponent
     public static IReadOnlyList<Canvas> ActiveCanvases => EnabledCanvases;
 
     /// <summary>Screen pixels per canvas unit for a screen canvas (matched on height).</summary>
-    public float ScaleFactor => ReferenceResolution.Y <= 0 ? 1f : Device.ScreenHeight / ReferenceResolution.Y;
+    public float ScaleFactor => ReferenceResolution.Y <= 0 ? 1f : (Device.ScreenHeight - Inset) / ReferenceResolution.Y;
 
     /// <summary>The canvas rectangle's size in canvas units.</summary>
     public Vector2 CanvasSize
@@ -43,7 +54,7 @@ public sealed class Canvas : SceneComponent
             if (RenderMode == CanvasRenderMode.WorldSpace)
                 return SceneObject.GetComponent<LayoutRect>()?.SizeDelta ?? Vector2.Zero;
             var s = ScaleFactor;
-            return s <= 0 ? Vector2.Zero : new Vector2(Device.ScreenWidth / s, Device.ScreenHeight / s);
+            return s <= 0 ? Vector2.Zero : new Vector2(Device.ScreenWidth / s, (Device.ScreenHeight - Inset) / s);
         }
     }
 
@@ -87,7 +98,8 @@ public sealed class Canvas : SceneComponent
             rect.Pivot = new Vector2(0.5f, 0.5f);
         }
         var s = ScaleFactor;
-        Transform.LocalPosition = new Vector3(Device.ScreenWidth * 0.5f, Device.ScreenHeight * 0.5f, 0);
+        var inset = Inset;
+        Transform.LocalPosition = new Vector3(Device.ScreenWidth * 0.5f, inset + (Device.ScreenHeight - inset) * 0.5f, 0);
         Transform.LocalScale = new Vector3(s, s, 1);
         Transform.LocalRotationZ = 0;
     }

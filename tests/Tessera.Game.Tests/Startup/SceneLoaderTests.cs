@@ -68,7 +68,8 @@ public sealed class SceneLoaderTests : GameTest
         Assert.NotNull(loader);
         Assert.Same(Host.Scenes.PersistentScene, loader!.SceneObject.Scene);
         Assert.True(loader.IsCompleted);
-        Assert.Null(SceneObject.FindObjectOfType<Canvas>());
+        // Only the kept canvases remain (the advertisements' drawing and the banner backdrop).
+        Assert.All(SceneObject.FindObjectsOfType<Canvas>(), c => Assert.Same(Host.Scenes.PersistentScene, c.SceneObject.Scene));
     }
 
     [Fact]

@@ -1,8 +1,0 @@
-namespace KBX.Ads;
-
-public enum AdUnitType
-{
-    Banner = 0,
-    Interstitial = 1,
-    Rewarded = 2,
-}

@@ -1,0 +1,46 @@
+using KBX.Ads;
+using KBX.Core;
+using Tessera.Engine;
+using Tessera.Game.Match;
+
+namespace Tessera.Game.Ads;
+
+/// <summary>
+/// Starts advertising from the game's start-up: the banner backdrop and the advertisements' drawing, then the
+/// ads facade's pre-initialisation and start. A user marked VIP sees no advertisement at all.
+/// </summary>
+public static class AdsStartup
+{
+    private static bool _started;
+    private static bool _levelsWatched;
+
+    static AdsStartup() => StaticState.Register(() => { _started = false; _levelsWatched = false; });
+
+    public static bool IsVipUser => PreferenceStore.GetInt(StorageKeys.VIPUser, 0) == 1;
+
+    /// <summary>Once per run; later calls do nothing.</summary>
+    public static void Start()
+    {
+        if (_started) return;
+        _started = true;
+        WatchLevels();
+        BannerBackground.EnsureCreated();
+        AdOverlay.EnsureCreated();
+        KBXAds.PreInitializeMediation();
+        if (IsVipUser)
+        {
+            Log.Instance.Warn("Not initializing Ads because user is set VIP", "InitAds");
+            return;
+        }
+        KBXAds.Init(MediationMode.Mediation);
+    }
+
+    /// <summary>Lost levels in a row feed the interstitial pacing until the analytics component does.</summary>
+    private static void WatchLevels()
+    {
+        if (_levelsWatched) return;
+        _levelsWatched = true;
+        LevelEvents.LevelWonEvent += () => (KBXAds.Analytics as SessionAdsAnalytics)?.OnLevelEnded(true);
+        LevelEvents.LevelLostEvent += () => (KBXAds.Analytics as SessionAdsAnalytics)?.OnLevelEnded(false);
+    }
+}

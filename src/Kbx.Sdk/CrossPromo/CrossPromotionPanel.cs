@@ -71,7 +71,7 @@ public sealed class CrossPromotionPanel : AutoSingletonMono<CrossPromotionPanel>
         VideoPlayer.PlaybackStarted += OnVideoStarted;
         VideoPlayer.ErrorReceived += OnVideoError;
 
-        HeadlineText = Text(CrossPromoGO, "Headline", 70, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1000, 220));
+        HeadlineText = Text(CrossPromoGO, "Headline", 70, new Vector2(0.5f, 1), new Vector2(-70, -150), new Vector2(860, 200));
 
         var play = new SceneObject("PlayButton", CrossPromoGO.Transform);
         var playImage = play.AddComponent<UiImage>();
@@ -85,7 +85,7 @@ public sealed class CrossPromotionPanel : AutoSingletonMono<CrossPromotionPanel>
         var close = new SceneObject("CloseButton", CrossPromoGO.Transform);
         var closeImage = close.AddComponent<UiImage>();
         closeImage.Sprite = "ui_close";
-        closeImage.Rect.Place(new Vector2(1, 1), new Vector2(-100, -300), new Vector2(130, 130));
+        closeImage.Rect.Place(new Vector2(1, 1), new Vector2(-80, -150), new Vector2(120, 120));
         CloseButton = close.AddComponent<UiButton>();
         CloseButton.OnClick.AddListener(Hide);
         CrossPromoGO.SetActive(false);

@@ -24,7 +24,7 @@ public sealed class MoreGamesButton : SceneComponent
         var rect = host.AddComponent<LayoutRect>();
         rect.Place(anchor, anchoredPosition, new Vector2(size, size + 60));
         var component = host.AddComponent<MoreGamesButton>();
-        var visual = new SceneObject("Button", host.Transform);
+        var visual = new SceneObject("MoreGamesButton", host.Transform);
         var image = visual.AddComponent<UiImage>();
         image.Sprite = "kbx_more_games";
         image.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -size / 2), new Vector2(size, size));

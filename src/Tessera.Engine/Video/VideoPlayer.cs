@@ -59,6 +59,9 @@ public sealed class VideoPlayer : SceneComponent
 
     public bool IsPrepared { get; private set; }
     public bool IsPlaying { get; private set; }
+    /// <summary>Decoded frames waiting to be shown.</summary>
+    public int BufferedFrames => _frames.Count;
+
     /// <summary>Frames shown since <see cref="Play"/>.</summary>
     public long FramesShown => _shownFrames;
 

@@ -17,6 +17,8 @@ public static class MonetisationStart
     public static void Begin(KBXGameConfig config)
     {
         KBXStoreReview.Init();
+        // The review object (with its rating panel) exists from the start, as the SDK's other scene objects do.
+        if (EngineHost.Current is not null) _ = KBXReview.Instance;
         KBXAds.Ltv = new LtvAdsHook();
         KBXAds.Review = new ReviewAdsHook();
         PredictionEventBase.TriggerConfigSource = () => (int)LTVPrediction.Instance.GetTriggerConfig();

@@ -132,7 +132,7 @@ public sealed class AdOverlay : SceneComponent
         var root = canvas.SceneObject;
         _fullRoot = root;
         // Covers everything: presses stop here, so the game underneath receives none.
-        UiBuild.FullImage("Dim", root, null, Color.FromHex("#0B0714").WithAlpha(0.94f));
+        UiBuild.FullImage("Dim", root, null, Color.FromHex("#140D22"));
         var adTag = UiBuild.Image("AdTag", root, null, UiBuild.TopLeft, new Vector2(110, -150), new Vector2(120, 70),
             Color.FromHex("#FFC94A"));
         adTag.RaycastTarget = false;

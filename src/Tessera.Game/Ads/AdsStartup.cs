@@ -1,6 +1,7 @@
 using KBX.Ads;
 using KBX.Core;
 using Tessera.Engine;
+using Tessera.Game.Board;
 using Tessera.Game.Match;
 
 namespace Tessera.Game.Ads;
@@ -35,6 +36,14 @@ public static class AdsStartup
         KBXAds.Init(MediationMode.Mediation);
     }
 
+    /// <summary>What a revive left: the log line players' reports and window tests go by.</summary>
+    private static void ReportRevive()
+    {
+        var holder = SceneObject.FindObjectOfType<HorizontalStackController>()?.stackTiles.Count ?? 0;
+        var board = SceneObject.FindObjectOfType<TileBoardController>()?.board?.GetActiveTileCount() ?? 0;
+        EngineLog.Info($"Revived: {holder} tiles in the holder, {board} on the board.");
+    }
+
     /// <summary>Lost levels in a row feed the interstitial pacing until the analytics component does.</summary>
     private static void WatchLevels()
     {
@@ -42,5 +51,6 @@ public static class AdsStartup
         _levelsWatched = true;
         LevelEvents.LevelWonEvent += () => (KBXAds.Analytics as SessionAdsAnalytics)?.OnLevelEnded(true);
         LevelEvents.LevelLostEvent += () => (KBXAds.Analytics as SessionAdsAnalytics)?.OnLevelEnded(false);
+        LevelEvents.ReviveUsed += ReportRevive;
     }
 }

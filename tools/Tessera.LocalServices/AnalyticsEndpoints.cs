@@ -299,7 +299,7 @@ public static partial class AnalyticsEndpoints
         }
         html.Append("</select><button type=\"submit\">Show</button></form></header><main><section id=\"events\"><h2>Collected by the analytics service</h2>");
         if (events.Count == 0) html.Append("<p class=\"empty\">No events yet.</p>");
-        foreach (var e in events) AppendEvent(html, e);
+        for (var i = 0; i < events.Count; i++) AppendEvent(html, events[i], open: i == 0);
         html.Append("</section><section id=\"mirrored\"><h2>Mirrored to the backend</h2>");
         if (mirrored.Count == 0) html.Append("<p class=\"empty\">No mirrored events yet.</p>");
         foreach (var m in mirrored)
@@ -319,7 +319,7 @@ public static partial class AnalyticsEndpoints
         await ctx.Response.WriteAsync(html.ToString()).ConfigureAwait(false);
     }
 
-    private static void AppendEvent(StringBuilder html, StoredEvent e)
+    private static void AppendEvent(StringBuilder html, StoredEvent e, bool open)
     {
         JsonObject? body = null;
         try
@@ -342,7 +342,7 @@ public static partial class AnalyticsEndpoints
         {
             foreach (var (k, v) in data) Row(html, k, v);
         }
-        html.Append("</table><details><summary>Envelope</summary><table>");
+        html.Append(open ? "</table><details open><summary>Envelope</summary><table>" : "</table><details><summary>Envelope</summary><table>");
         foreach (var (k, v) in body)
         {
             if (k == "event_data") continue;

@@ -25,6 +25,7 @@ public sealed class MirrorStore : IDisposable
     public MirrorStore(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        PrivateFile(path);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -51,6 +52,19 @@ public sealed class MirrorStore : IDisposable
                 PRIMARY KEY (event_row, position)
             );
             """);
+    }
+
+    /// <summary>The mirrored events carry user data: the file is readable by its owner only.</summary>
+    private static void PrivateFile(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var _ = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner });
+            return;
+        }
+        if ((File.GetUnixFileMode(path) & ~owner) != 0) File.SetUnixFileMode(path, owner);
     }
 
     public void Add(string name, IReadOnlyList<MirrorParameter> parameters)

@@ -26,6 +26,7 @@ public class AnalyticsServerHttpImpl : IAnalyticsServer
     private readonly Dictionary<string, EventBase> _inFlight = new(StringComparer.Ordinal);
     // Events stored while the app is in the background; the in-memory failed list is empty then.
     private readonly List<EventBase> _parked = [];
+    private readonly Dictionary<string, string> _json = new(StringComparer.Ordinal);
 #pragma warning disable CS0414 // kept for parity with the other transport; nothing reads it
     private bool _sendingFailedEvents;
 #pragma warning restore CS0414
@@ -160,27 +161,40 @@ public class AnalyticsServerHttpImpl : IAnalyticsServer
 
     private void Save()
     {
-        var all = new List<EventBase>(_failedEvents.Count + _inFlight.Count + _parked.Count);
+        var text = new System.Text.StringBuilder(256 * (_failedEvents.Count + _inFlight.Count + _parked.Count) + 2);
+        text.Append('[');
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var e in _parked)
-        {
-            if (seen.Add(e.Id)) all.Add(e);
-        }
-        foreach (var e in _failedEvents)
-        {
-            if (seen.Add(e.Id)) all.Add(e);
-        }
-        foreach (var e in _inFlight.Values)
-        {
-            if (seen.Add(e.Id)) all.Add(e);
-        }
+        var first = true;
         try
         {
-            KeyValueStorage.Instance.SetString(StorageKeys.EventData, Encode(all));
+            foreach (var e in _parked) Append(e);
+            foreach (var e in _failedEvents) Append(e);
+            foreach (var e in _inFlight.Values) Append(e);
+            text.Append(']');
+            KeyValueStorage.Instance.SetString(StorageKeys.EventData, text.ToString());
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or IOException)
         {
             L.Exception(e, "SaveFailedEvents");
+        }
+        // Elements that left every list need no cached text any more.
+        if (_json.Count > seen.Count)
+        {
+            foreach (var id in _json.Keys.Where(id => !seen.Contains(id)).ToArray()) _json.Remove(id);
+        }
+
+        void Append(EventBase e)
+        {
+            if (!seen.Add(e.Id)) return;
+            if (!first) text.Append(',');
+            first = false;
+            // An event does not change once built, so its stored text is written once and reused.
+            if (!_json.TryGetValue(e.Id, out var json))
+            {
+                json = JsonSerializer.Serialize(e, StoreOptions);
+                _json[e.Id] = json;
+            }
+            text.Append(json);
         }
     }
 

@@ -36,7 +36,7 @@ public sealed class BackendAnalyticsHandler
             ? BackendParameter.Of("level", n)
             : BackendParameter.Of("level", level));
         p.Add(BackendParameter.Of("status", (long)status));
-        if (duration is { } d) p.Add(BackendParameter.Of("duration", (double)d));
+        if (duration is { } d) p.Add(BackendParameter.Of("duration", Widen(d)));
         AddExtra(p, extraParams);
         Log("level_event", p);
     }
@@ -123,12 +123,17 @@ public sealed class BackendAnalyticsHandler
             {
                 int i => BackendParameter.Of(key, (long)i),
                 long l => BackendParameter.Of(key, l),
-                float f => BackendParameter.Of(key, (double)f),
+                float f => BackendParameter.Of(key, Widen(f)),
                 double d => BackendParameter.Of(key, d),
                 _ => BackendParameter.Of(key, EventBase.ExtraParamText(value)),
             });
         }
     }
+
+    /// <summary>The double that prints as the float does (0.059f becomes 0.059, not 0.0590000003576).</summary>
+    private static double Widen(float value) => float.IsFinite(value)
+        ? double.Parse(value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture)
+        : value;
 
     private static void Log(string name, IReadOnlyList<BackendParameter> parameters)
     {

@@ -104,6 +104,28 @@ public sealed class AnalyticsComponentTests : AnalyticsTest
     }
 
     [Fact]
+    public void The_engines_pause_reports_engagement_and_parks_the_failed_events_until_the_app_is_back()
+    {
+        var early = (AnalyticsServerDefaultImpl)Analytics.AnalyticsServer;
+        Host.SetApplicationPause(true);
+        Host.SetApplicationPause(false);
+        Assert.Equal(0, early.DiscardedCount); // before the start the notifications do nothing
+        InitOffline();
+        Advance(TimeSpan.FromSeconds(42));
+        Host.SetApplicationPause(true);
+        Assert.Empty(Sent());
+        var parked = AnalyticsServerHttpImpl.Decode(KeyValueStorage.Instance.GetString(StorageKeys.EventData))!;
+        var engagement = Assert.Single(parked, e => e.EventType == "engagement");
+        Assert.Equal("42000", engagement.EventData["engagement_time_msec"]);
+        Assert.Equal("bg", engagement.EventData["origin"]);
+        Advance(TimeSpan.FromSeconds(8));
+        Host.SetApplicationPause(false);
+        Assert.Equal(8000, Analytics.LastTimeSpentInBackground);
+        Assert.Equal(parked.Select(e => e.Id).Order(), Sent().Select(e => e.Id).Order());
+        Assert.True(Logs.Contains("Time spent in background: 8 seconds"));
+    }
+
+    [Fact]
     public void Level_counters_move_with_wins_and_losses_and_the_backend_gets_typed_parameters()
     {
         InitOffline();

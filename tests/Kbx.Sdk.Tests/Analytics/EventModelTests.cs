@@ -208,3 +208,31 @@ public sealed class EventModelTests : AnalyticsTest
         Assert.Equal("first", e.EventData["k"]);
     }
 }
+
+public sealed class DesktopDeviceFactsTests
+{
+    [Fact]
+    public void The_device_id_is_made_once_in_the_data_folder_and_read_back_on_later_runs()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessera-device-").FullName;
+        try
+        {
+            var first = Tessera.Platform.DesktopDeviceFacts.StableDeviceId(dir);
+            Assert.True(Guid.TryParse(first, out _));
+            Assert.Equal(first, Tessera.Platform.DesktopDeviceFacts.StableDeviceId(dir));
+            File.WriteAllText(Path.Combine(dir, Tessera.Platform.DesktopDeviceFacts.DeviceIdFile), "garbage");
+            Assert.NotEqual(first, Tessera.Platform.DesktopDeviceFacts.StableDeviceId(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("de-DE", "German")]
+    [InlineData("en-US", "English")]
+    [InlineData("", "English")]
+    public void The_language_is_named_in_English(string culture, string expected) =>
+        Assert.Equal(expected, Tessera.Platform.DesktopDeviceFacts.LanguageName(CultureInfo.GetCultureInfo(culture)));
+}

@@ -23,7 +23,12 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    public GameWindow(string display, params string[] args)
+    public GameWindow(string display, params string[] args) : this(display, true, args)
+    {
+    }
+
+    /// <param name="offline">False starts the local services in the game, as a plain run of the executable does.</param>
+    public GameWindow(string display, bool offline, params string[] args)
     {
         _display = display;
         _dataDir = Path.Combine(Path.GetTempPath(), "tessera-level-" + Guid.NewGuid().ToString("N"));
@@ -39,7 +44,8 @@ public sealed class GameWindow : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--offline", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@3.2" }.Concat(args))
+        foreach (var a in new[] { "--offline", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@3.2" }
+                     .Where(a => offline || a != "--offline").Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         _process = Process.Start(psi)!;

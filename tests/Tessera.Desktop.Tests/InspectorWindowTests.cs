@@ -1,0 +1,50 @@
+using System.Text.RegularExpressions;
+using Tessera.Inspector.Tests;
+using Xunit;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>The game run as the README says (local services in the game), its tutorial won by clicks, seen in the inspector.</summary>
+[Collection("display")]
+public sealed partial class InspectorWindowTests(DisplayFixture display)
+{
+    [GeneratedRegex(@"Events inspector on (http://127\.0\.0\.1:\d+/inspector)")]
+    private static partial Regex InspectorLine();
+
+    [WindowFact("xdotool", "chromium")]
+    public void The_running_games_session_and_tutorial_appear_on_the_inspector_page()
+    {
+        var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
+        using var game = new GameWindow(display.Display, offline: false);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", TimeSpan.FromSeconds(30)), game.Output);
+        var url = InspectorLine().Match(game.Output).Groups[1].Value;
+        Assert.StartsWith("http://127.0.0.1:", url);
+        Thread.Sleep(TimeSpan.FromSeconds(2.5));
+        foreach (var (x, y) in clicks)
+        {
+            game.Click(x, y);
+            Thread.Sleep(450);
+        }
+        Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(10)), game.Output);
+
+        // Events travel on their own; the page is read until the win has arrived (a guard, not a timing).
+        string dom = "";
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            dom = HeadlessChromium.DumpDom(url + "?type=level_event");
+            if (dom.Contains("""<td class="k">status</td><td>1</td>""", StringComparison.Ordinal)) break;
+            Thread.Sleep(500);
+        }
+        Assert.Contains("""<td class="k">status</td><td>1</td>""", dom, StringComparison.Ordinal);
+        Assert.Contains("""<td class="k">status</td><td>2</td>""", dom, StringComparison.Ordinal);
+        Assert.Contains("""<td class="k">level</td><td>1000</td>""", dom, StringComparison.Ordinal);
+
+        var all = HeadlessChromium.DumpDom(url);
+        Assert.Contains("data-type=\"first_open\"", all, StringComparison.Ordinal);
+        Assert.Contains("data-type=\"session_start\"", all, StringComparison.Ordinal);
+
+        // docs/events-inspector.png is one such capture.
+        HeadlessChromium.Screenshot(url, Path.Combine(AppContext.BaseDirectory, "events-inspector-game.png"), 1280, 1000);
+    }
+}

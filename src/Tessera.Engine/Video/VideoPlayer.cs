@@ -2,24 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Tessera.Engine;
 
-/// <summary>Opens video files for <see cref="VideoPlayer"/>; the host registers one (a media library).</summary>
-public interface IVideoDecoder
-{
-    /// <summary>Opens a local file for reading frames; called on a worker thread, may block.</summary>
-    IVideoFrameSource Open(string path, CancellationToken cancellation);
-}
-
-/// <summary>Frames of one opened video, read in order.</summary>
-public interface IVideoFrameSource : IDisposable
-{
-    int Width { get; }
-    int Height { get; }
-    double FrameRate { get; }
-
-    /// <summary>Fills <paramref name="rgba"/> (Width × Height × 4 bytes) with the next frame; false at the end.</summary>
-    bool ReadFrame(byte[] rgba, CancellationToken cancellation);
-}
-
 /// <summary>
 /// Plays a video file into a <see cref="StreamedImage"/>. Decoding runs on a worker thread a few frames ahead;
 /// the frame shown follows real time, so a slow machine drops frames instead of slowing the clip. Started and

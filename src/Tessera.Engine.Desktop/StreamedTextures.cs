@@ -19,6 +19,22 @@ internal sealed class StreamedTextures(GraphicsDevice device) : IDisposable
     private readonly Dictionary<StreamedImage, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<StreamedImage> _stale = new();
     private long _frame;
+    private Entry? _uploading;
+    private Action<byte[], int, int>? _uploadDelegate;
+
+    // One delegate for every upload: a lambda over the entry would be allocated on every frame.
+    private Action<byte[], int, int> _upload => _uploadDelegate ??= Upload;
+
+    private void Upload(byte[] pixels, int w, int h)
+    {
+        var entry = _uploading!;
+        if (entry.Texture is null || entry.Texture.Width != w || entry.Texture.Height != h)
+        {
+            entry.Texture?.Dispose();
+            entry.Texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
+        }
+        entry.Texture.SetData(pixels, 0, w * h * 4);
+    }
 
     public void Draw(UiStreamedImage image, in UiDrawItem item, Renderer renderer)
     {
@@ -27,15 +43,9 @@ internal sealed class StreamedTextures(GraphicsDevice device) : IDisposable
         if (++_frame % 300 == 0) Sweep();
         if (!_entries.TryGetValue(source, out var entry)) _entries[source] = entry = new Entry();
         entry.LastDrawnFrame = _frame;
-        source.ReadIfNewer(ref entry.Seen, (pixels, w, h) =>
-        {
-            if (entry.Texture is null || entry.Texture.Width != w || entry.Texture.Height != h)
-            {
-                entry.Texture?.Dispose();
-                entry.Texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-            }
-            entry.Texture.SetData(pixels, 0, w * h * 4);
-        });
+        _uploading = entry;
+        source.ReadIfNewer(ref entry.Seen, _upload);
+        _uploading = null;
         var tex = entry.Texture;
         if (tex is null) return;
         var color = Renderer.Multiply(image.Color, image.StateTint);

@@ -85,7 +85,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             var got = 0;
             while (got < need)
             {
-                var n = output.ReadAsync(rgba.AsMemory(got, need - got), cancellation).AsTask().GetAwaiter().GetResult();
+                // A plain read: no task per call. Cancelling stops ffmpeg, which closes the pipe and ends the read.
+                if (cancellation.IsCancellationRequested) return false;
+                var n = output.Read(rgba, got, need - got);
                 if (n == 0) return false;
                 got += n;
             }

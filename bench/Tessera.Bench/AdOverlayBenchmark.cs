@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using KBX.Ads;
 using Tessera.Engine;
-using Tessera.Game.Ads;
+using Tessera.Game.Screens.Ads;
+using Tessera.Game.Startup;
 using Tessera.Game.Scenes;
 using Tessera.Platform.Ads;
 

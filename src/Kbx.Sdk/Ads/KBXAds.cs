@@ -55,7 +55,7 @@ public sealed class KBXAds : AutoSingletonMono<KBXAds>
 
     // ---- what advertising reaches beyond itself (replaceable until those components are wired in) ----------
 
-    public static IAdsAnalytics Analytics { get => _analytics ??= new SessionAdsAnalytics(); set => _analytics = value; }
+    public static IAdsAnalytics Analytics { get => _analytics ??= new AnalyticsAdsHook(); set => _analytics = value; }
     public static IAdsLtv Ltv { get => _ltv ??= new NoLtv(); set => _ltv = value; }
     public static IReviewPrompt Review { get => _review ??= new NotDueReviewPrompt(); set => _review = value; }
     public static IAdsConsent Consent { get => _consent ??= new NoConsent(); set => _consent = value; }
@@ -126,6 +126,13 @@ public sealed class KBXAds : AutoSingletonMono<KBXAds>
         if (ads is null) return;
         ads._adConditions ??= new AdConditions(() => Analytics);
         ads._mediationMode = mode;
+        // The analytics component asks, with each impression request, whether an advertisement was ready.
+        KBXAnalytics.AdAvailable ??= type => type switch
+        {
+            AdUnitType.Interstitial => IsInterstitialAvailable(),
+            AdUnitType.Rewarded => IsRewardedLoaded(false),
+            _ => IsBannerShowing(),
+        };
         L.Info($"Init ads with mediation mode {mode}: banner '{ads._bannerAdUnit}', interstitial '{ads._interstitialAdUnit}', rewarded '{ads._rewardedAdUnit}'", "Init");
         if (mode == MediationMode.Mediation) ads.StartMediation();
     }

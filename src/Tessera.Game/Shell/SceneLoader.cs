@@ -117,7 +117,7 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
         try
         {
             KBX.Core.KBX.Init();
-            Tessera.Game.Ads.AdsStartup.Start();
+            Tessera.Game.Startup.AdsStartup.Start();
         }
         catch (Exception e)
         {

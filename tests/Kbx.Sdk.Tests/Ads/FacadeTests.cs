@@ -338,6 +338,39 @@ public sealed class FacadeTests(ServicesFixture fixture) : AdsTest(fixture)
         Assert.Contains("event inter_click", Analytics.Reports);
     }
 
+    [Fact]
+    public void Before_the_analytics_component_starts_the_pacing_counts_for_itself()
+    {
+        var hook = new AnalyticsAdsHook();
+        KBXAds.Analytics = hook;
+        StartAds();
+        KBXAds.ShowInterstitial(null, true);
+        Assert.Equal(1, hook.AmountInterstitialImpressions);
+        Assert.Equal(1, hook.SessionInterCount);
+        hook.OnLevelEnded(false);
+        hook.OnLevelEnded(false);
+        Assert.Equal(2, hook.SessionCurrentFailedLevelCount);
+        hook.OnLevelEnded(true);
+        Assert.Equal(0, hook.SessionCurrentFailedLevelCount);
+    }
+
+    [Fact]
+    public void A_banner_click_is_reported_by_the_unit_and_opens_the_creative_address()
+    {
+        var opened = new List<Uri>();
+        Application.UrlOpener = opened.Add;
+        StartAds();
+        var clicks = 0;
+        Ads.Banner!.OnAdClicked += () => clicks++;
+        Network.ClickBanner();
+        Assert.Empty(opened);
+        KBXAds.ShowBanner(null);
+        Host.RunFor(1);
+        Network.ClickBanner();
+        Assert.Equal(1, clicks);
+        Assert.Equal(["https://example.com/b"], opened.Select(u => u.OriginalString));
+    }
+
     // ---- units --------------------------------------------------------------------------------------------
 
     [Fact]

@@ -60,8 +60,8 @@ public sealed class AdWindowTests(DisplayFixture display)
             Thread.Sleep(450);
         }
         Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(10)), game.Output);
-        // The win screen's animations, and the pacing's 30 s from start-up.
-        Thread.Sleep(TimeSpan.FromSeconds(Math.Max(5, 33 - game.Elapsed)));
+        // The win screen's animations, and the pacing's 30 s from start-up (the game clock may lag the wall clock on a busy machine).
+        Thread.Sleep(TimeSpan.FromSeconds(Math.Max(5, 40 - game.Elapsed)));
         game.Click(225, 736);
         Assert.True(game.WaitForOutput("Test ad shown: Interstitial", Patience), game.Output);
         Assert.Contains("Level 2 started", game.Output);

@@ -1,7 +1,8 @@
 using System.Numerics;
 using KBX.Ads;
 using Tessera.Engine;
-using Tessera.Game.Ads;
+using Tessera.Game.Screens.Ads;
+using Tessera.Game.Startup;
 using Tessera.Game.Progression;
 using Tessera.Game.Screens;
 using Tessera.Game.Shell;
@@ -52,6 +53,7 @@ public sealed class AdsInGameTests : FlowFixture
         var overlay = AdOverlay.Current!;
         Assert.True(overlay.IsShowingFullScreen);
         Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0f, AudioSystem.MasterVolume);
         var gameTime = Time.GameTime;
         var tile = FreeTiles.First();
         Tap(tile);
@@ -63,6 +65,7 @@ public sealed class AdsInGameTests : FlowFixture
         Host.Step(Frame);
         Assert.False(overlay.IsShowingFullScreen);
         Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, AudioSystem.MasterVolume);
         Take(tile);
     }
 

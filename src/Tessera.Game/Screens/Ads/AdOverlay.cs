@@ -4,13 +4,13 @@ using Tessera.Engine;
 using Tessera.Game.Screens;
 using Tessera.Platform.Ads;
 
-namespace Tessera.Game.Ads;
+namespace Tessera.Game.Screens.Ads;
 
 /// <summary>
 /// Draws the test-ad network's advertisements over the game: the banner strip at the bottom (its design size
 /// scaled by the screen density) and full-screen interstitials and rewarded videos with their close button and
 /// countdown. While a full-screen advertisement is up, game time stands still and only the advertisement takes
-/// presses (its dimmed backdrop covers everything). The screens and the camera leave the banner's strip free.
+/// presses (its opaque backdrop covers everything), and the game is silent. The screens and the camera leave the banner's strip free.
 /// </summary>
 public sealed class AdOverlay : SceneComponent
 {
@@ -50,6 +50,7 @@ public sealed class AdOverlay : SceneComponent
 
     private bool _paused;
     private float _savedTimeScale = 1f;
+    private float _savedVolume = 1f;
 
     static AdOverlay() => StaticState.Register(() => _current = null);
 
@@ -281,6 +282,9 @@ public sealed class AdOverlay : SceneComponent
         _paused = true;
         _savedTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        // The advertisement has the screen and the speaker: the game is silent under it.
+        _savedVolume = AudioSystem.MasterVolume;
+        AudioSystem.MasterVolume = 0f;
     }
 
     private void Resume()
@@ -288,6 +292,7 @@ public sealed class AdOverlay : SceneComponent
         if (!_paused) return;
         _paused = false;
         Time.TimeScale = _savedTimeScale;
+        AudioSystem.MasterVolume = _savedVolume;
     }
 
     protected override void OnDestroy()

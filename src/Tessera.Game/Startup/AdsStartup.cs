@@ -3,8 +3,9 @@ using KBX.Core;
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Match;
+using Tessera.Game.Screens.Ads;
 
-namespace Tessera.Game.Ads;
+namespace Tessera.Game.Startup;
 
 /// <summary>
 /// Starts advertising from the game's start-up: the banner backdrop and the advertisements' drawing, then the
@@ -36,6 +37,15 @@ public static class AdsStartup
         KBXAds.Init(MediationMode.Mediation);
     }
 
+    private static void LevelEnded(bool won)
+    {
+        switch (KBXAds.Analytics)
+        {
+            case AnalyticsAdsHook hook: hook.OnLevelEnded(won); break;
+            case SessionAdsAnalytics session: session.OnLevelEnded(won); break;
+        }
+    }
+
     /// <summary>What a revive left: the log line players' reports and window tests go by.</summary>
     private static void ReportRevive()
     {
@@ -44,13 +54,13 @@ public static class AdsStartup
         EngineLog.Info($"Revived: {holder} tiles in the holder, {board} on the board.");
     }
 
-    /// <summary>Lost levels in a row feed the interstitial pacing until the analytics component does.</summary>
+    /// <summary>Lost levels in a row feed the pacing's own counters while the analytics component has not started.</summary>
     private static void WatchLevels()
     {
         if (_levelsWatched) return;
         _levelsWatched = true;
-        LevelEvents.LevelWonEvent += () => (KBXAds.Analytics as SessionAdsAnalytics)?.OnLevelEnded(true);
-        LevelEvents.LevelLostEvent += () => (KBXAds.Analytics as SessionAdsAnalytics)?.OnLevelEnded(false);
+        LevelEvents.LevelWonEvent += () => LevelEnded(true);
+        LevelEvents.LevelLostEvent += () => LevelEnded(false);
         LevelEvents.ReviveUsed += ReportRevive;
     }
 }

@@ -19,7 +19,8 @@ public class AnalyticsServerHttpImpl : IAnalyticsServer
 {
     private const string Tag = "AnalyticsServerHttpImpl";
 
-    private static readonly JsonSerializerOptions StoreOptions = new();
+    // The class tag is written first; a stored list edited by hand may carry it anywhere in the element.
+    private static readonly JsonSerializerOptions StoreOptions = new() { AllowOutOfOrderMetadataProperties = true };
 
     private readonly List<EventBase> _failedEvents = [];
     private readonly HashSet<string> _sessionEvents = new(StringComparer.Ordinal);

@@ -157,9 +157,14 @@ public sealed class EventModelTests : AnalyticsTest
         alien.Insert(0, "$class", "System.IO.FileInfo");
         stored.Add(alien);
         stored.Add(JsonValue.Create(42));
+        var late = new FirstOpenEvent(5);
+        var tagLast = JsonNode.Parse(Wire(late))!.AsObject();
+        tagLast.Add("$class", "FirstOpenEvent");
+        stored.Add(tagLast);
 
         var back = AnalyticsServerHttpImpl.Decode(stored.ToJsonString())!;
-        Assert.Equal([good.Id, plain.Id], back.Select(b => b.Id));
+        Assert.Equal([good.Id, plain.Id, late.Id], back.Select(b => b.Id));
+        Assert.IsType<FirstOpenEvent>(back[2]);
         Assert.IsType<SessionStartEvent>(back[0]);
         Assert.Equal("event_base", back[1].EventType);
         Assert.Equal(2, Logs.Entries.Count(l => l.Message.Contains("Dropped a stored event", StringComparison.Ordinal)));

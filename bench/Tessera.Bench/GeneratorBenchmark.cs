@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 
 namespace Tessera.Bench;
 

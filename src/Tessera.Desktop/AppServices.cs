@@ -25,7 +25,7 @@ public sealed class AppServices : IAsyncDisposable
     public void InstallPreferenceStore()
     {
         _prefs = new SqlitePreferenceStore(DataFolder);
-        PreferenceStore.Current = _prefs;
+        PreferenceStore.Current = new CachedPreferenceStore(_prefs);
         if (_prefs.IsInMemoryFallback)
             EngineLog.Warning($"Progress will not be saved this run: '{_prefs.FilePath}' could not be opened.");
     }

@@ -14,15 +14,15 @@ public sealed class CommandLine
     public int Height { get; private set; } = 975;
     public bool Headless { get; private set; }
     public bool FrameReport { get; private set; }
-    public bool Demo { get; private set; }
-    public int DemoTiles { get; private set; }
-    public bool DemoBoard { get; private set; }
+    public bool ReportElements { get; private set; }
     public bool Help { get; private set; }
     public string? RemoteConfig { get; private set; }
     public List<(string Button, double At)> Presses { get; } = new();
     public bool Offline { get; private set; }
     /// <summary>Build index of the scene to open first, when given.</summary>
     public int? Scene { get; private set; }
+    /// <summary>Seed of the first level started, to replay a logged board.</summary>
+    public int? Seed { get; private set; }
 
     public const string Usage =
         "Usage: Tessera [options]\n" +
@@ -30,6 +30,7 @@ public sealed class CommandLine
         "  --after SECONDS       when to take the screenshot (default 1)\n" +
         "  --frames N            run N frames, then quit\n" +
         "  --frame-report        print per-frame CPU times and allocations on exit\n" +
+        "  --report-elements     with --screenshot, print each visible interface element's window rectangle\n" +
         "  --data-dir DIR        folder for saved data\n" +
         "  --set Key=Value       override a stored preference (repeatable)\n" +
         "  --size WxH            window size (default 450x975)\n" +
@@ -37,10 +38,8 @@ public sealed class CommandLine
         "  --remote-config SRC   remote settings: an http(s) address (the local services' /backend/config) or a JSON file\n" +
         "  --press NAME@SECONDS  tap the button named NAME at that time (repeatable)\n" +
         "  --offline             do not start or call the publisher's services\n" +
-        "  --demo                open the host demo scene\n" +
-        "  --demo-tiles N        demo board with N tiles (three sprites each)\n" +
-        "  --demo-board          two-layer board of game tiles over the holder\n" +
-        "  --scene N             open the scene registered at build index N (97: board slide-in demo, 96: result screens demo)";
+        "  --seed S              seed of the first level started (replays a board logged as \"seed S\")\n" +
+        "  --scene N             open the scene registered at build index N";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -56,6 +55,7 @@ public sealed class CommandLine
                 case "--after": c.ScreenshotAfter = ParseDouble(a, Next()); break;
                 case "--frames": c.Frames = ParseInt(a, Next(), 1); break;
                 case "--frame-report": c.FrameReport = true; break;
+                case "--report-elements": c.ReportElements = true; break;
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--set":
                 {
@@ -76,10 +76,8 @@ public sealed class CommandLine
                 }
                 case "--headless": c.Headless = true; break;
                 case "--offline": c.Offline = true; break;
-                case "--demo": c.Demo = true; break;
-                case "--demo-tiles": c.DemoTiles = ParseInt(a, Next(), 0); c.Demo = true; break;
-                case "--demo-board": c.DemoBoard = true; break;
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
+                case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--remote-config": c.RemoteConfig = Next(); break;
                 case "--press": c.Presses.Add(ScriptedPresses.Parse(Next())); break;
                 case "--help" or "-h": c.Help = true; break;

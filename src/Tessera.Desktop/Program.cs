@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tessera.Desktop.Demo;
 using Tessera.Engine;
 using Tessera.Engine.Desktop;
+using Tessera.Game.Match;
 using Tessera.Game.Scenes;
 using Tessera.Platform;
 
@@ -10,7 +10,13 @@ namespace Tessera.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// Runs the game, or with <paramref name="extras"/> a tool built on it (the sandbox): its scenes are registered
+    /// beside the game's and its first scene opens instead of the start-up scene.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, HostExtras? extras)
     {
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
@@ -34,6 +40,7 @@ public static class Program
         services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         AnalyticsWiring.Install(services);
         ApplySettings(cl);
+        LevelSeed.Pending = cl.Seed;
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
             ?? services.RemoteConfigEndpoint?.AbsoluteUri);
@@ -46,13 +53,9 @@ public static class Program
             SceneObject.DontDestroyOnLoad(presser.SceneObject);
             foreach (var (button, at) in cl.Presses) presser.Add(button, at);
         }
-        DemoScene.Register(host, cl.DemoTiles);
-        BoardDemoScene.Register(host);
-        ResultsDemoScene.Register(host);
+        extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.
-        var first = cl.Demo || !host.Scenes.IsRegistered(0) ? DemoScene.BuildIndex : 0;
-        TilesDemoScene.Register(host);
-        if (cl.DemoBoard) first = TilesDemoScene.BuildIndex;
+        var first = extras?.FirstScene ?? 0;
         if (cl.Scene is { } asked)
         {
             if (!host.Scenes.IsRegistered(asked))
@@ -65,7 +68,7 @@ public static class Program
 
         try
         {
-            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first);
+            return cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first, extras);
         }
         finally
         {
@@ -96,7 +99,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(EngineHost host, CommandLine cl, int firstScene)
+    private static int RunWindow(EngineHost host, CommandLine cl, int firstScene, HostExtras? extras)
     {
         var options = new DesktopOptions
         {
@@ -106,9 +109,10 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotAfter = cl.ScreenshotAfter,
             FrameReport = cl.FrameReport,
+            ReportElements = cl.ReportElements,
             OnReady = _ => host.Scenes.LoadSceneImmediately(firstScene),
         };
-        foreach (var s in DemoArt.All()) options.GeneratedSprites.Add(s);
+        if (extras is not null) options.GeneratedSprites.AddRange(extras.Sprites);
         try
         {
             using var window = new DesktopWindow(host, options);

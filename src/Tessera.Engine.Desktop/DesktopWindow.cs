@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfter { get; set; } = 1.0;
     public bool FrameReport { get; set; }
+    /// <summary>With the screenshot, print where every visible interface element stands (<see cref="ElementReport"/>).</summary>
+    public bool ReportElements { get; set; }
     /// <summary>Called once the window, atlas and font exist, before the first frame: builds the first scene.</summary>
     public Action<DesktopWindow>? OnReady { get; set; }
     /// <summary>Pixels made in code to pack into the atlas with the sprite files (name, width, height, RGBA).</summary>
@@ -216,7 +218,8 @@ public sealed class DesktopWindow : XGame
         GraphicsDevice.Clear(XColor.Black);
         GraphicsDevice.Viewport = new Viewport(_letterbox);
         // Clearing ignores the viewport, so the camera's background is drawn as a quad inside the letterbox.
-        _renderer?.Draw(_letterbox.Width, _letterbox.Height, Camera.Main?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f));
+        var list = _host.EnableRenderList();
+        _renderer?.Draw(list, _letterbox.Width, _letterbox.Height, list.Camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f));
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         base.Draw(gameTime);
@@ -226,6 +229,9 @@ public sealed class DesktopWindow : XGame
         if (_options.ScreenshotPath is { } path && _framesDrawn >= 3 && Time.RealTime >= _options.ScreenshotAfter)
         {
             SaveScreenshot(path);
+            if (_options.ReportElements && _host.RenderList is { } shown)
+                foreach (var line in ElementReport.Lines(shown, _letterbox.X, _letterbox.Y, _letterbox.Height))
+                    Console.WriteLine(line);
             _options.ScreenshotPath = null;
             Exit();
         }

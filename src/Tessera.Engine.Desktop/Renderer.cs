@@ -8,8 +8,8 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Tessera.Engine.Desktop;
 
 /// <summary>
-/// Draws one frame: the world's sprites and particles in sorting order (ties in enable order) through the main
-/// camera, then every canvas in drawing order. Everything goes through one sprite batch in deferred mode, so
+/// Draws one frame from the engine's public render list: the world's sprites and particles in the list's order
+/// through its camera, then every canvas element back to front. Everything goes through one sprite batch in deferred mode, so
 /// consecutive draws from the same atlas page become one draw call. No allocations per frame in steady state.
 /// </summary>
 public sealed class Renderer : IDisposable
@@ -18,12 +18,8 @@ public sealed class Renderer : IDisposable
     private readonly SpriteAtlas _atlas;
     private readonly FontSystem? _fonts;
     private readonly Dictionary<int, SpriteFontBase> _fontCache = new();
-    private readonly List<UiDrawItem> _uiItems = new();
     private readonly StreamedTextures _streamed;
-    private WorldEntry[] _world = new WorldEntry[256];
     private int _viewportHeight;
-    // A cached delegate: sorting through an IComparer wraps it in a new delegate on every call.
-    private static readonly Comparison<WorldEntry> Order = new WorldOrder().Compare;
 
     public Renderer(GraphicsDevice device, SpriteAtlas atlas, FontSystem? fonts)
     {
@@ -36,26 +32,8 @@ public sealed class Renderer : IDisposable
     /// <summary>Sprites drawn last frame (world and interface quads, not counting glyphs).</summary>
     public int QuadCount { get; private set; }
 
-    private struct WorldEntry
-    {
-        public int SortingOrder;
-        public int Kind;   // 0 sprite, 1 particles: sprites first on equal orders and sequences
-        public long Sequence;
-        public SpriteRenderer? Sprite;
-        public ParticleEmitter? Emitter;
-    }
-
-    private sealed class WorldOrder : IComparer<WorldEntry>
-    {
-        public int Compare(WorldEntry a, WorldEntry b)
-        {
-            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            if (a.Sequence != b.Sequence) return a.Sequence.CompareTo(b.Sequence);
-            return a.Kind.CompareTo(b.Kind);
-        }
-    }
-
-    public void Draw(int viewportWidth, int viewportHeight, Color background)
+    /// <summary>Draws the frame the engine's step left in <paramref name="list"/>.</summary>
+    public void Draw(RenderList list, int viewportWidth, int viewportHeight, Color background)
     {
         _viewportHeight = viewportHeight;
         QuadCount = 0;
@@ -65,45 +43,22 @@ public sealed class Renderer : IDisposable
         _batch.Draw(white.Texture, new XVector2(0, 0), white.Source, Premultiply(background.WithAlpha(1), 1f), 0,
             XVector2.Zero, new XVector2((float)viewportWidth / white.Width, (float)viewportHeight / white.Height),
             SpriteEffects.None, 0);
-        var cam = Camera.Main;
-        if (cam is not null) DrawWorld(cam);
-        DrawCanvases();
+        if (list.Camera is { } cam && cam.IsAlive) DrawWorld(list, cam);
+        DrawCanvases(list.Ui);
         _batch.End();
     }
 
     // ---- world ---------------------------------------------------------------------------------------------
 
-    private void DrawWorld(Camera cam)
+    private void DrawWorld(RenderList list, Camera cam)
     {
-        var sprites = SpriteRenderer.ActiveRenderers;
-        var emitters = ParticleEmitter.ActiveWorldEmitters;
-        var n = sprites.Count + emitters.Count;
-        if (_world.Length < n) Array.Resize(ref _world, Math.Max(n, _world.Length * 2));
-        var k = 0;
-        for (var i = 0; i < sprites.Count; i++)
-        {
-            var s = sprites[i];
-            _world[k++] = new WorldEntry { SortingOrder = s.SortingOrder, Sequence = s.Sequence, Kind = 0, Sprite = s };
-        }
-        for (var i = 0; i < emitters.Count; i++)
-        {
-            var e = emitters[i];
-            _world[k++] = new WorldEntry { SortingOrder = e.SortingOrder, Sequence = e.Sequence, Kind = 1, Emitter = e };
-        }
-        _world.AsSpan(0, k).Sort(Order);
-
-        var toScreen = UiMath.WorldToScreen(cam);
         var ppu = cam.PixelHeight / (2f * cam.OrthographicSize);
-        for (var i = 0; i < k; i++)
+        var world = list.World;
+        for (var i = 0; i < world.Count; i++)
         {
-            ref var e = ref _world[i];
-            if (e.Sprite is { } s) DrawSprite(s, cam, ppu);
-            else if (e.Emitter is { } em)
-            {
-                var m = em.SimulateInWorldSpace ? toScreen : UiMath.World(em.Transform) * toScreen;
-                DrawParticles(em, m, 1f);
-            }
-            e = default;   // drop references so destroyed objects are not kept alive
+            var item = world[i];
+            if (item.Sprite is { } s) DrawSprite(s, cam, ppu);
+            else if (item.Emitter is { } em) DrawParticles(em, item.ToScreen, 1f);
         }
     }
 
@@ -131,12 +86,11 @@ public sealed class Renderer : IDisposable
 
     // ---- canvases ------------------------------------------------------------------------------------------
 
-    private void DrawCanvases()
+    private void DrawCanvases(IReadOnlyList<UiDrawItem> items)
     {
-        UiSystem.CollectDrawList(_uiItems);
-        for (var i = 0; i < _uiItems.Count; i++)
+        for (var i = 0; i < items.Count; i++)
         {
-            var item = _uiItems[i];
+            var item = items[i];
             if (item.Alpha <= 0) continue;
             switch (item.Graphic)
             {
@@ -148,7 +102,6 @@ public sealed class Renderer : IDisposable
                     break;
             }
         }
-        _uiItems.Clear();
     }
 
     private void DrawImage(UiImage img, in UiDrawItem item)

@@ -11,23 +11,34 @@ public sealed class App : IDisposable
     private readonly List<string> _all = new();
 
     /// <summary>src/Tessera.Desktop/bin/&lt;same configuration as these tests&gt;/net10.0.</summary>
-    public static string? ExecutablePath
+    public static string? ExecutablePath => Built(Path.Combine("src", "Tessera.Desktop"), "Tessera.dll");
+
+    /// <summary>tools/Tessera.Sandbox/bin/&lt;same configuration&gt;/net10.0: the game with the demo scenes beside it.</summary>
+    public static string? SandboxPath => Built(Path.Combine("tools", "Tessera.Sandbox"), "Tessera.Sandbox.dll");
+
+    private static string? Built(string project, string file)
     {
-        get
+        var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = testDir.Parent?.Name ?? "Release";   // .../bin/<Configuration>/net10.0
+        for (var dir = testDir; dir is not null; dir = dir.Parent)
         {
-            var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var configuration = testDir.Parent?.Name ?? "Release";   // .../bin/<Configuration>/net10.0
-            for (var dir = testDir; dir is not null; dir = dir.Parent)
-            {
-                if (!File.Exists(Path.Combine(dir.FullName, "Tessera.slnx"))) continue;
-                var dll = Path.Combine(dir.FullName, "src", "Tessera.Desktop", "bin", configuration, "net10.0", "Tessera.dll");
-                return File.Exists(dll) ? dll : null;
-            }
-            return null;
+            if (!File.Exists(Path.Combine(dir.FullName, "Tessera.slnx"))) continue;
+            var dll = Path.Combine(dir.FullName, project, "bin", configuration, "net10.0", file);
+            return File.Exists(dll) ? dll : null;
         }
+        return null;
     }
 
+    /// <summary>The sandbox tool (demo scenes) with these arguments.</summary>
+    public static App Sandbox(string display, params string[] args) =>
+        new(display, SandboxPath ?? throw new InvalidOperationException("Tessera.Sandbox is not built."), args);
+
     public App(string display, params string[] args)
+        : this(display, ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."), args)
+    {
+    }
+
+    private App(string display, string executable, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -35,7 +46,7 @@ public sealed class App : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        psi.ArgumentList.Add(ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."));
+        psi.ArgumentList.Add(executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         // No sound device on test machines; keep OpenAL from probing for one.

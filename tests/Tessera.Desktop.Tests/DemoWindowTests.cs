@@ -23,7 +23,7 @@ public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
     public void The_screenshot_shows_the_board_the_half_filled_bar_and_the_button(int width, int height, int left)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        using var app = new App(display.Display, "--demo", "--screenshot", shot, "--after", "0.5", "--size", $"{width}x{height}",
+        using var app = App.Sandbox(display.Display, "--demo", "--screenshot", shot, "--after", "0.5", "--size", $"{width}x{height}",
             "--data-dir", _dir);
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
         Assert.True(code == 0, $"exit code {code}\n{app.Output}");
@@ -47,7 +47,7 @@ public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
     [WindowFact("xdotool")]
     public void A_click_on_stacked_tiles_reaches_the_top_most_layer_and_the_button_reacts()
     {
-        using var app = new App(display.Display, "--demo", "--data-dir", _dir);
+        using var app = App.Sandbox(display.Display, "--demo", "--data-dir", _dir);
         Assert.True(app.WaitForLine("demo ready", Patience, out _), "the demo did not start\n" + app.Output);
         var window = XdoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim()
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
@@ -64,10 +64,23 @@ public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
         Assert.Equal("button clicked 1", clicked);
     }
 
+    [Theory]
+    [InlineData("--scene", "99")]
+    [InlineData("--scene", "96")]
+    [InlineData("--demo", null)]
+    public void The_game_itself_has_no_demo_scenes(string option, string? value)
+    {
+        var args = new List<string> { "--headless", "--offline", "--data-dir", _dir, "--frames", "5", option };
+        if (value is not null) args.Add(value);
+        using var app = new App(display.Display, args.ToArray());
+        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
+        Assert.Equal(2, code);
+    }
+
     [Fact]
     public void Headless_runs_the_frames_and_reports_them()
     {
-        using var app = new App(display.Display, "--headless", "--frames", "30", "--frame-report", "--demo-tiles", "30");
+        using var app = App.Sandbox(display.Display, "--headless", "--frames", "30", "--frame-report", "--demo-tiles", "30");
         Assert.True(app.WaitForExit(Patience, out var code), app.Output);
         Assert.Equal(0, code);
         Assert.Contains("frame report (headless): 30 frames", app.Output);

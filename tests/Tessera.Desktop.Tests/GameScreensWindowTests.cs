@@ -14,18 +14,38 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private Png Shot(double after, params string[] presses)
+    /// <summary>A screenshot and where each visible interface element stood in it (path → window rectangle).</summary>
+    private (Png Png, Dictionary<string, (int X, int Y, int W, int H)> Elements) Shot(double after, params string[] presses)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var args = new List<string> { "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _dir };
+        var args = new List<string> { "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _dir, "--report-elements" };
         // A VIP user sees no advertisement: the banner would lift the screens' bottom edge.
         args.AddRange(["--set", "ZVQ.VIPUser=1"]);
         foreach (var p in presses) { args.Add("--press"); args.Add(p); }
         using var app = new App(display.Display, args.ToArray());
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
         Assert.True(code == 0, $"exit code {code}\n{app.Output}");
-        return Png.Read(shot);
+        var elements = new Dictionary<string, (int, int, int, int)>(StringComparer.Ordinal);
+        foreach (var line in app.Output.Split('\n'))
+        {
+            if (!line.StartsWith("element ", StringComparison.Ordinal)) continue;
+            var f = line.Trim().Split(' ');
+            var n = f.Length;
+            elements.TryAdd(f[1], (int.Parse(f[n - 4]), int.Parse(f[n - 3]), int.Parse(f[n - 2]), int.Parse(f[n - 1])));
+        }
+        return (Png.Read(shot), elements);
     }
+
+    /// <summary>The window pixel at fractions of the named element's rectangle (the path's last parts, e.g. "LobbyScreen/StartButton").</summary>
+    private static (int X, int Y) At(Dictionary<string, (int X, int Y, int W, int H)> elements, string name, double fx, double fy)
+    {
+        var key = elements.Keys.FirstOrDefault(k => k.EndsWith("/" + name, StringComparison.Ordinal));
+        Assert.True(key is not null, $"no visible element {name}; seen: {string.Join(", ", elements.Keys)}");
+        var (x, y, w, h) = elements[key!];
+        return ((int)(x + fx * w), (int)(y + fy * h));
+    }
+
+    private static void Assert_(Png png, (int X, int Y) at, Func<int, int, int, bool> ok, string what) => Assert_(png, at.X, at.Y, ok, what);
 
     private static void Assert_(Png png, int x, int y, Func<int, int, int, bool> ok, string what)
     {
@@ -33,31 +53,32 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
         Assert.True(ok(r, g, b), $"{what}: pixel ({x},{y}) is ({r},{g},{b})");
     }
 
-    // A 450 × 975 window: canvas units × 0.4 = pixels, y from the top.
+    // Interface probes are placed within the named elements' reported rectangles, so a layout change moves them along.
     [Fact]
     public void The_default_start_reaches_the_lobby_with_its_logo_and_start_button()
     {
-        var png = Shot(4.5);
-        Assert_(png, 150, 735, (r, g, b) => g > 150 && r < 140 && b < 140, "green start button");
-        Assert_(png, 100, 310, (r, g, b) => b > 110 && r < 130 && g < 90, "purple logo banner");
+        var (png, ui) = Shot(4.5);
+        Assert_(png, At(ui, "LobbyScreen/StartButton", 0.2, 0.49), (r, g, b) => g > 150 && r < 140 && b < 140, "green start button");
+        Assert_(png, At(ui, "LobbyScreen/TopPart/Logo", 0.17, 0.71), (r, g, b) => b > 110 && r < 130 && g < 90, "purple logo banner");
     }
 
     [Fact]
     public void The_tutorial_level_shows_the_booster_bar_the_plate_and_the_hand()
     {
-        var png = Shot(8, "StartButton@3.6");
-        Assert_(png, 70, 945, (r, g, b) => r > 150 && g < 110 && b < 110, "hint button body");
-        Assert_(png, 120, 888, (r, g, b) => r > 190 && g < 100, "count badge");
-        Assert_(png, 150, 80, (r, g, b) => b > 90 && r < 140 && g < 90, "level plate");
+        var (png, ui) = Shot(8, "StartButton@3.6");
+        Assert_(png, At(ui, "PlayScreen/HintButton", 0.24, 0.83), (r, g, b) => r > 150 && g < 110 && b < 110, "hint button body");
+        Assert_(png, At(ui, "PlayScreen/HintButton/Badge", 0.3, 0.7), (r, g, b) => r > 190 && g < 100, "count badge");
+        Assert_(png, At(ui, "PlayScreen/LevelPlate", 0.19, 0.5), (r, g, b) => b > 90 && r < 140 && g < 90, "level plate");
+        // The hand is drawn in the world, not on a canvas: it stands over the marked tile of the tutorial layout.
         Assert_(png, 300, 545, (r, g, b) => r > 200 && g > 170 && b > 140, "hand over the marked tile");
     }
 
     [Fact]
     public void The_settings_panel_opens_from_the_play_screen()
     {
-        var png = Shot(7.5, "StartButton@3.6", "SettingsButton@6.5");
-        Assert_(png, 225, 300, (r, g, b) => r > 230 && g > 215 && b > 180, "cream panel");
-        Assert_(png, 225, 585, (r, g, b) => r > 220 && g > 110 && g < 200 && b < 90, "orange restart button");
-        Assert_(png, 320, 372, (r, g, b) => g > 150 && r < 140, "sound switch on");
+        var (png, ui) = Shot(7.5, "StartButton@3.6", "SettingsButton@6.5");
+        Assert_(png, At(ui, "SettingsScreen/Panel", 0.5, 0.155), (r, g, b) => r > 230 && g > 215 && b > 180, "cream panel");
+        Assert_(png, At(ui, "SettingsScreen/Panel/RestartButton", 0.5, 0.66), (r, g, b) => r > 220 && g > 110 && g < 200 && b < 90, "orange restart button");
+        Assert_(png, At(ui, "SoundRow/SoundSwitch/On", 0.49, 0.52), (r, g, b) => g > 150 && r < 140, "sound switch on");
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class InspectorWindowTests(DisplayFixture display)
     {
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         using var game = new GameWindow(display.Display, offline: false);
-        Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", TimeSpan.FromSeconds(30)), game.Output);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(30)), game.Output);
         var url = InspectorLine().Match(game.Output).Groups[1].Value;
         Assert.StartsWith("http://127.0.0.1:", url);
         Thread.Sleep(TimeSpan.FromSeconds(2.5));

@@ -322,4 +322,36 @@ public class LifecycleTests : EngineTest
         Assert.Contains("good:late", Take());
         Assert.True(log.Contains("boom"));
     }
+
+    private static event Action? Ping;
+
+    private sealed class Listener : SceneComponent
+    {
+        public int Heard;
+        protected internal override void OnCreate() => Listen(() => Ping += OnPing, () => Ping -= OnPing);
+        private void OnPing() => Heard++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listened_event_is_dropped_when_the_component_or_its_object_is_destroyed(bool wholeObject)
+    {
+        Ping = null;
+        var o = new SceneObject("listener");
+        var l = o.AddComponent<Listener>();
+        var other = new SceneObject("other").AddComponent<Listener>();
+        Ping?.Invoke();
+        Assert.Equal(1, l.Heard);
+
+        if (wholeObject) SceneObject.Destroy(o);
+        else SceneComponent.Destroy(l);
+        Host.Step(0.1f);
+
+        Ping?.Invoke();
+        Assert.Equal(1, l.Heard);
+        Assert.Equal(2, other.Heard);
+        Assert.Single(Ping!.GetInvocationList());
+        Ping = null;
+    }
 }

@@ -18,6 +18,8 @@ public sealed class PreferenceStoreTests : EngineTest
     {
         "memory" => new InMemoryPreferenceStore(),
         "sqlite" => new SqlitePreferenceStore(_dir),
+        "cached memory" => new CachedPreferenceStore(new InMemoryPreferenceStore()),
+        "cached sqlite" => new CachedPreferenceStore(new SqlitePreferenceStore(_dir)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -26,6 +28,8 @@ public sealed class PreferenceStoreTests : EngineTest
     [Theory]
     [InlineData("memory")]
     [InlineData("sqlite")]
+    [InlineData("cached memory")]
+    [InlineData("cached sqlite")]
     public void Typed_values_round_trip_and_other_types_read_as_the_default(string kind)
     {
         var s = Make(kind);
@@ -39,7 +43,7 @@ public sealed class PreferenceStoreTests : EngineTest
         s.SetBool("Sound", true);
         s.SetBool("Music", false);
 
-        if (kind == "sqlite")
+        if (kind.EndsWith("sqlite", StringComparison.Ordinal))
         {
             Close(s);
             s = Make(kind); // values come back from the file

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests;

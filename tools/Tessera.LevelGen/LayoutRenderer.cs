@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Tessera.Game.Board;
+using Tessera.Game.Screens;
 
 namespace Tessera.LevelGen;
 

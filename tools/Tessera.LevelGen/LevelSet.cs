@@ -1,5 +1,6 @@
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.LevelGen;
 
@@ -29,7 +30,7 @@ internal static class LevelSet
             if (deck.Count == 0)
             {
                 deck.AddRange(Shapes.All);
-                Tessera.Game.Shell.Utility.Shuffle(deck, random);
+                Tessera.Game.Common.Utility.Shuffle(deck, random);
             }
             // Families come from a shuffled deck so neighbours differ; one that cannot reach the count waits
             // in the deck for a later level, and the rest of the families are tried after the deck.

@@ -1,9 +1,5 @@
 namespace Tessera.Engine;
 
-public enum NetworkReachability { NotReachable, ViaCarrierData, ViaLocalAreaNetwork }
-
-public readonly record struct SafeArea(float X, float Y, float Width, float Height);
-
 /// <summary>Device facts. The host fills them in; tests may set any of them.</summary>
 public static class Device
 {

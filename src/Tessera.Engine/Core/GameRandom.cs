@@ -8,7 +8,12 @@ public static class GameRandom
 {
     private static uint _x, _y, _z, _w;
 
-    static GameRandom() => InitState(Environment.TickCount);
+    static GameRandom()
+    {
+        InitState(Environment.TickCount);
+        // A reset leaves it as a fresh process finds it: seeded from the clock.
+        StaticState.Register(static () => InitState(Environment.TickCount));
+    }
 
     public static void InitState(int seed)
     {

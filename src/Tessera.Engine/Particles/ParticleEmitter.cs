@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-/// <summary>One live particle, in the emitter's simulation space.</summary>
-public struct Particle
-{
-    public Vector2 Position;
-    public Vector2 Velocity;
-    public float Age;
-    public float Lifetime;
-    public float Rotation;
-    public float AngularVelocity;
-    public float SizeScale;
-
-    public readonly float Life01 => Lifetime <= 0 ? 1 : Math.Clamp(Age / Lifetime, 0f, 1f);
-}
-
 /// <summary>
 /// A simple particle system: bursts and a steady rate, a random start velocity (a box of velocities plus an
 /// outward speed in a random direction), gravity, a random lifetime, colour and size from start to end of life.

@@ -2,36 +2,6 @@ using System.Collections;
 
 namespace Tessera.Engine;
 
-/// <summary>Resume on the first frame at which this many seconds of game time have passed.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Resume once this many seconds of real (unscaled) time have passed.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Resume on the first frame at which the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>Resume on the first frame at which the condition no longer holds.</summary>
-public sealed class WaitWhile(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}
-
-/// <summary>Resume on the first frame after the task has ended (in any state). Yielding a Task does the same.</summary>
-public sealed class WaitForTask(Task task)
-{
-    public Task Task { get; } = task;
-}
-
 /// <summary>
 /// An iterator routine resumed once per frame on the main thread. Yield null (next frame), one of the wait
 /// objects, a <see cref="Task"/>, another <see cref="IEnumerator"/> (run as a nested routine) or a
@@ -234,14 +204,3 @@ internal sealed class RoutineRunner
     public int Count => _running.Count;
 }
 
-/// <summary>Routines that belong to no component (they run until they end or are stopped).</summary>
-public static class Routines
-{
-    public static Routine Start(IEnumerator body)
-    {
-        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
-        var r = new Routine(body, null);
-        host.Routines.Start(r);
-        return r;
-    }
-}

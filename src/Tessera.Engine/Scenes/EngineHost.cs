@@ -55,6 +55,23 @@ public sealed class EngineHost
     // ---- frames -------------------------------------------------------------------------------------------
 
     /// <summary>Runs one frame that advances the clock by <paramref name="dt"/> seconds of real time.</summary>
+    /// <summary>
+    /// The frame's drawing list, filled at the end of every step once a drawing host has asked for it
+    /// (<see cref="EnableRenderList"/>); null on a host that never draws, which then pays nothing for it.
+    /// </summary>
+    public RenderList? RenderList { get; private set; }
+
+    /// <summary>Makes every step end by filling <see cref="RenderList"/>, and fills it now.</summary>
+    public RenderList EnableRenderList()
+    {
+        if (RenderList is null)
+        {
+            RenderList = new RenderList();
+            RenderList.Fill();
+        }
+        return RenderList;
+    }
+
     public void Step(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
@@ -73,6 +90,7 @@ public sealed class EngineHost
             RunLateUpdates();
             ProcessDestroys();
             Scenes.ProcessPendingLoad();
+            RenderList?.Fill();
         }
         finally
         {
@@ -329,6 +347,7 @@ public sealed class EngineHost
         }
         c.StopAllRoutines();
         if (c.Created) Guard(c, static x => x.OnDestroy(), "destroy");
+        Guard(c, static x => x.Unlisten(), "unlisten");
         if (detach) c.SceneObject.RemoveComponent(c);
         _liveDirty = true;
     }

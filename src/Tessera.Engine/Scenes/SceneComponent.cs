@@ -19,6 +19,7 @@ public abstract class SceneComponent
     internal bool Destroyed;
     internal bool DestroyCalled;
     internal List<Routine>? Routines;
+    private List<Action>? _unlisten;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -81,6 +82,30 @@ public abstract class SceneComponent
         return r;
     }
 
+    /// <summary>
+    /// Runs <paramref name="subscribe"/> now and <paramref name="unsubscribe"/> when this component is destroyed
+    /// (after its <see cref="OnDestroy"/>), so a static event never keeps a dead component listening.
+    /// </summary>
+    protected void Listen(Action subscribe, Action unsubscribe)
+    {
+        ArgumentNullException.ThrowIfNull(subscribe);
+        ArgumentNullException.ThrowIfNull(unsubscribe);
+        if (Destroyed) return;
+        subscribe();
+        (_unlisten ??= new()).Add(unsubscribe);
+    }
+
+    /// <summary>Whether <see cref="Listen"/> has subscribed something that is still to be removed.</summary>
+    protected bool IsListening => _unlisten is not null;
+
+    internal void Unlisten()
+    {
+        if (_unlisten is null) return;
+        var all = _unlisten;
+        _unlisten = null;
+        foreach (var u in all) u();
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()
@@ -101,8 +126,3 @@ public abstract class SceneComponent
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
 }
 
-public static class SceneComponentExtensions
-{
-    /// <summary>True for a component that exists and has not been destroyed.</summary>
-    public static bool Alive(this SceneComponent? c) => c is not null && !c.Destroyed;
-}

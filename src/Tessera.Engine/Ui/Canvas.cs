@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-public enum CanvasRenderMode { ScreenSpaceOverlay, WorldSpace }
-
 /// <summary>
 /// The root of an interface tree. A screen canvas covers the screen and scales its content so that the
 /// reference height (2436 canvas units) fills the screen's height; its width follows the screen's aspect.
@@ -113,17 +111,3 @@ public sealed class Canvas : SceneComponent
     }
 }
 
-/// <summary>
-/// Alpha, interactability and raycast blocking for a subtree; each multiplies (alpha) or ands (the flags) with
-/// the groups above unless <see cref="IgnoreParentGroups"/> is set. A disabled group has no effect.
-/// A group that blocks raycasts but is not interactable still counts as "over the interface" — its buttons
-/// just do not click.
-/// </summary>
-public sealed class CanvasGroup : SceneComponent
-{
-    private float _alpha = 1f;
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
-}

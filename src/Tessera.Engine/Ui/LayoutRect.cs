@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-/// <summary>An axis-aligned rectangle: position of its lower-left corner and its size.</summary>
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(XMax, YMax);
-    public Vector2 Size => new(Width, Height);
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
-}
-
 /// <summary>
 /// The rectangle of an interface element, placed inside its parent's rectangle. Anchors are fractions of the
 /// parent rectangle (equal anchors pin a point, different anchors stretch); the pivot is a fraction of this

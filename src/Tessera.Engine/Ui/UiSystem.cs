@@ -2,31 +2,6 @@ using System.Numerics;
 
 namespace Tessera.Engine;
 
-/// <summary>One thing to draw on a canvas, with everything the walk down the tree worked out for it.</summary>
-public readonly struct UiDrawItem
-{
-    public UiDrawItem(UiGraphic? graphic, ParticleEmitter? emitter, Matrix3x2 toScreen, float alpha, bool blocks,
-        float pixelsPerUnit)
-    {
-        Graphic = graphic;
-        Emitter = emitter;
-        ToScreen = toScreen;
-        Alpha = alpha;
-        BlocksRaycasts = blocks;
-        PixelsPerUnit = pixelsPerUnit;
-    }
-
-    public UiGraphic? Graphic { get; }
-    public ParticleEmitter? Emitter { get; }
-    /// <summary>Element-local canvas units to screen pixels (origin bottom-left).</summary>
-    public Matrix3x2 ToScreen { get; }
-    /// <summary>Product of the canvas groups' alphas above (and on) the element.</summary>
-    public float Alpha { get; }
-    public bool BlocksRaycasts { get; }
-    /// <summary>Screen pixels per canvas unit of the element's canvas (without the elements' own scales).</summary>
-    public float PixelsPerUnit { get; }
-}
-
 /// <summary>
 /// Walks the canvases in drawing order (the same order for drawing and for presses, so the element drawn last is
 /// the one a press reaches) and routes the pointer to buttons. The host calls <see cref="ProcessPointer"/> right
@@ -208,18 +183,3 @@ public static class UiSystem
     }
 }
 
-/// <summary>World presses that respect the interface: a press on a canvas element never reaches the world.</summary>
-public static class WorldPointer
-{
-    /// <summary>
-    /// Ray casts from the pointer into the world, unless the pointer is over the interface now or (on a
-    /// release) the press began over it.
-    /// </summary>
-    public static bool Raycast(Camera camera, int layerMask, out RaycastHit hit)
-    {
-        hit = default;
-        if (Input.IsPointerOverInterface()) return false;
-        if (Input.GetPointerUp() && UiSystem.PressBeganOverInterface) return false;
-        return Physics.RaycastFromScreen(camera, Input.PointerPosition, layerMask, out hit);
-    }
-}

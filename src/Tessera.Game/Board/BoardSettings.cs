@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Board;
 

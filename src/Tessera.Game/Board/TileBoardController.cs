@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
 
 namespace Tessera.Game.Board;
 
@@ -35,11 +35,11 @@ public sealed class TileBoardController : SceneComponent
     private Tween? _pendingFailSlide;
     private readonly List<Tween> _pendingRebuilds = new();
 
-    protected override void OnCreate() => TileController.AtileMerged += OnTileMerged;
+    protected override void OnCreate() =>
+        Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
 
     protected override void OnDestroy()
     {
-        TileController.AtileMerged -= OnTileMerged;
         CancelPending();
         foreach (var slide in _layerSlides.Values) slide.Kill();
         _layerSlides.Clear();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Board;
 
@@ -117,10 +117,10 @@ public sealed class TileController : TileWrapper
     {
         if (tileVisualizer.Alive())
         {
-            tileVisualizer!.SetTicknessSpriteOrder(3 * targetLayerId + 12);
-            tileVisualizer.SetTopSpriteOrder(3 * targetLayerId + 13);
+            tileVisualizer!.SetTicknessSpriteOrder(SortingOrders.TileThickness(targetLayerId));
+            tileVisualizer.SetTopSpriteOrder(SortingOrders.TileFace(targetLayerId));
         }
-        tileTypeRenderer.SetRenderORder(3 * targetLayerId + 14);
+        tileTypeRenderer.SetRenderORder(SortingOrders.TileIcon(targetLayerId));
         var p = boxCollider.Transform.LocalPosition;
         boxCollider.Transform.LocalPosition = p with { Z = -targetLayerId / 20f };
     }

@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Board;
 
@@ -89,7 +89,7 @@ public sealed class TileOrderGenerator
             }
     }
 
-    // ---- A and B: the play sequence, as kinds ---------------------------------------------------------------
+    // ---- the play sequence, as kinds ----------------------------------------------------------------------
 
     /// <summary>
     /// The kinds in the order the solution takes them: complete triples only, at most <paramref name="total"/>
@@ -98,7 +98,7 @@ public sealed class TileOrderGenerator
     /// </summary>
     internal static List<int> WriteSequence(int total, int n, int target, out int skippedCompletions)
     {
-        skippedCompletions = 0;
+        var skipped = 0;
         var sequence = new List<int>(total);
         var openLists = new List<int>[n]; // per kind, the sequence indices of its entries not yet in a triple
         for (var k = 0; k < n; k++) openLists[k] = new List<int>(3);
@@ -125,16 +125,19 @@ public sealed class TileOrderGenerator
             }
         }
 
-        while (sequence.Count <= total - 3)
+        // Draw kinds until the holder holds the target number of loose tiles.
+        void DrawUntilTargetLoose()
         {
-            // 1. Draw kinds until the holder holds the target number of loose tiles.
             while (open < t && sequence.Count <= total - 3)
             {
                 Append(GameRandom.Range(0, n));
                 CloseTriples();
             }
+        }
 
-            // 2.-3. Bring one kind to a full triple: the first pair, else a random single.
+        // Bring one kind to a full triple: the first pair, else a random single.
+        void CompleteOneKind()
+        {
             var longest = 1;
             foreach (var list in openLists) longest = Math.Max(longest, list.Count);
             if (longest == 2)
@@ -145,72 +148,73 @@ public sealed class TileOrderGenerator
                     Append(k);
                     break;
                 }
+                return;
             }
-            else
+            var singles = 0;
+            foreach (var list in openLists) if (list.Count == 1) singles++;
+            // No single means the holder is empty because the drawing ran into the end of the board:
+            // everything drawn is already in triples and there is nothing to complete.
+            if (singles == 0)
             {
-                var singles = 0;
-                foreach (var list in openLists) if (list.Count == 1) singles++;
-                // No single means the holder is empty because the drawing ran into the end of the board:
-                // everything drawn is already in triples and there is nothing to complete.
-                if (singles == 0)
-                {
-                    skippedCompletions++;
-                }
-                else
-                {
-                    var pick = GameRandom.Range(0, singles);
-                    for (var k = 0; k < n; k++)
-                    {
-                        if (openLists[k].Count != 1) continue;
-                        if (pick-- > 0) continue;
-                        Append(k);
-                        Append(k);
-                        break;
-                    }
-                }
+                skipped++;
+                return;
             }
-
-            // 4. Every second pass empties the holder, while there is room for it.
-            if (pass % 2 == 0 && open >= 1 && sequence.Count <= total - 10)
+            var pick = GameRandom.Range(0, singles);
+            for (var k = 0; k < n; k++)
             {
-                for (var k = 0; k < n; k++)
-                {
-                    var c = openLists[k].Count;
-                    if (c == 1) { Append(k); Append(k); }
-                    else if (c == 2) Append(k);
-                }
+                if (openLists[k].Count != 1) continue;
+                if (pick-- > 0) continue;
+                Append(k);
+                Append(k);
+                break;
             }
+        }
 
-            // 5.-6.
+        // Every second pass empties the holder, while there is room for it.
+        void EmptyHolderOnEvenPasses()
+        {
+            if (pass % 2 != 0 || open < 1 || sequence.Count > total - 10) return;
+            for (var k = 0; k < n; k++)
+            {
+                var c = openLists[k].Count;
+                if (c == 1) { Append(k); Append(k); }
+                else if (c == 2) Append(k);
+            }
+        }
+
+        void EndPass()
+        {
             pass++;
             CloseTriples();
             t = target;
         }
 
-        // B1-B2. Drop the loose entries: only complete triples stay.
-        var dropped = new bool[sequence.Count];
-        var any = false;
-        for (var k = 0; k < n; k++)
+        // Only complete triples stay.
+        void DropLooseEntries()
         {
-            if (openLists[k].Count == 0) continue;
-            foreach (var index in openLists[k]) dropped[index] = true;
-            used[k]--;
-            any = true;
-        }
-        if (any)
-        {
+            var dropped = new bool[sequence.Count];
+            var any = false;
+            for (var k = 0; k < n; k++)
+            {
+                if (openLists[k].Count == 0) continue;
+                foreach (var index in openLists[k]) dropped[index] = true;
+                used[k]--;
+                any = true;
+            }
+            if (!any) return;
             var w = 0;
             for (var i = 0; i < sequence.Count; i++)
                 if (!dropped[i]) sequence[w++] = sequence[i];
             sequence.RemoveRange(w, sequence.Count - w);
         }
 
-        // B3. Fill the rest with whole triples, kinds never used first.
-        var fresh = new List<int>();
-        for (var k = 0; k < n; k++) if (used[k] == 0) fresh.Add(k);
-        var left = total - sequence.Count;
-        if (left >= 3)
+        // Kinds never used come first.
+        void FillWithWholeTriples()
         {
+            var fresh = new List<int>();
+            for (var k = 0; k < n; k++) if (used[k] == 0) fresh.Add(k);
+            var left = total - sequence.Count;
+            if (left < 3) return;
             for (var i = left / 3; i > 0; i--)
             {
                 var kind = GameRandom.Range(0, n);
@@ -225,10 +229,21 @@ public sealed class TileOrderGenerator
                 used[kind]++;
             }
         }
+
+        while (sequence.Count <= total - 3)
+        {
+            DrawUntilTargetLoose();
+            CompleteOneKind();
+            EmptyHolderOnEvenPasses();
+            EndPass();
+        }
+        DropLooseEntries();
+        FillWithWholeTriples();
+        skippedCompletions = skipped;
         return sequence;
     }
 
-    // ---- C: kinds to icons --------------------------------------------------------------------------------
+    // ---- kinds to icons -----------------------------------------------------------------------------------
 
     /// <summary>
     /// The icon of every kind (indexed by kind). A random kind gets the last active icon (the most recently
@@ -307,7 +322,7 @@ public sealed class TileOrderGenerator
         }
     }
 
-    // ---- D: placing the sequence ----------------------------------------------------------------------------
+    // ---- placing the sequence ------------------------------------------------------------------------------
 
     private void Place(List<int> sequence, int difficulty)
     {

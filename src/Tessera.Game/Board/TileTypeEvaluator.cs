@@ -1,4 +1,4 @@
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
 
 namespace Tessera.Game.Board;
 

@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
 
 namespace Tessera.Game.Board;
 

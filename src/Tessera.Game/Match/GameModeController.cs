@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.Board;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Match;
 

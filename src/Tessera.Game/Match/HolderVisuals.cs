@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Match;
 
@@ -10,22 +10,12 @@ namespace Tessera.Game.Match;
 public sealed class ManuelTileContainerVisualizer : SceneComponent
 {
     public List<SceneObject> stackVisuals = new();
-    private bool _listening;
-
     protected override void OnEnable()
     {
-        if (_listening) return;
-        _listening = true;
-        StackVariables.StackTypeChanged += SetStackVisualType;
-        LevelEvents.LevelStarted += UpdateStackTypeFromSettings;
+        if (IsListening) return;
+        Listen(() => StackVariables.StackTypeChanged += SetStackVisualType, () => StackVariables.StackTypeChanged -= SetStackVisualType);
+        Listen(() => LevelEvents.LevelStarted += UpdateStackTypeFromSettings, () => LevelEvents.LevelStarted -= UpdateStackTypeFromSettings);
         foreach (var v in stackVisuals) v.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        StackVariables.StackTypeChanged -= SetStackVisualType;
-        LevelEvents.LevelStarted -= UpdateStackTypeFromSettings;
-        _listening = false;
     }
 
     public void SetStackVisualType(int t)
@@ -85,18 +75,10 @@ public sealed class HolderAnimation : SceneComponent
 
     protected override void OnCreate()
     {
-        LevelEvents.LevelStarted += OnLevelStarted;
-        LevelEvents.LevelWonEvent += OnLevelWon;
-        LevelEvents.LevelLostEvent += OnLevelLost;
-        LevelEvents.ReviveUsed += OnReviveUsed;
-    }
-
-    protected override void OnDestroy()
-    {
-        LevelEvents.LevelStarted -= OnLevelStarted;
-        LevelEvents.LevelWonEvent -= OnLevelWon;
-        LevelEvents.LevelLostEvent -= OnLevelLost;
-        LevelEvents.ReviveUsed -= OnReviveUsed;
+        Listen(() => LevelEvents.LevelStarted += OnLevelStarted, () => LevelEvents.LevelStarted -= OnLevelStarted);
+        Listen(() => LevelEvents.LevelWonEvent += OnLevelWon, () => LevelEvents.LevelWonEvent -= OnLevelWon);
+        Listen(() => LevelEvents.LevelLostEvent += OnLevelLost, () => LevelEvents.LevelLostEvent -= OnLevelLost);
+        Listen(() => LevelEvents.ReviveUsed += OnReviveUsed, () => LevelEvents.ReviveUsed -= OnReviveUsed);
     }
 
     public void OnLevelStarted(int levelId)
@@ -157,7 +139,7 @@ public static class HolderTemplates
     public const string LookPrefix = "HolderLook_";
     public static readonly string[] Looks = ["wood", "velvet", "glass"];
     public const int SlotCount = 7;
-    public const int FrameSortingOrder = 10;
+    public const int FrameSortingOrder = SortingOrders.HolderFrame;
     /// <summary>Frame art: 1200 × 224 px with 160 px per slot.</summary>
     public static readonly Vector2 FrameSizeInSlots = new(7.5f, 1.4f);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Match;
 
@@ -19,8 +19,6 @@ public sealed class HorizontalStackController : SceneComponent
     public StackTypeController? stackType;
     public StackModel StackModel = new();
 
-    private bool _listening;
-
     public static event Action<HorizontalStackController>? OnStackOverShoot;
 
     static HorizontalStackController() => StaticState.Register(() => OnStackOverShoot = null);
@@ -30,17 +28,9 @@ public sealed class HorizontalStackController : SceneComponent
 
     protected override void OnEnable()
     {
-        if (_listening) return;
-        _listening = true;
-        TileController.ATileSitStack += OnTileSitOnStack;
-        StackVariables.StackTypeChanged += SetTileType;
-    }
-
-    protected override void OnDestroy()
-    {
-        TileController.ATileSitStack -= OnTileSitOnStack;
-        StackVariables.StackTypeChanged -= SetTileType;
-        _listening = false;
+        if (IsListening) return;
+        Listen(() => TileController.ATileSitStack += OnTileSitOnStack, () => TileController.ATileSitStack -= OnTileSitOnStack);
+        Listen(() => StackVariables.StackTypeChanged += SetTileType, () => StackVariables.StackTypeChanged -= SetTileType);
     }
 
     public void InitializeStack(int ngs, int nc)

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
-using Tessera.Game.Screens;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Match;
 
@@ -78,10 +77,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     protected override void OnCreate()
     {
         Application.TargetFrameRate = 60;
-        LevelEvents.ReviveUsed += OnReviveUsed;
+        Listen(() => LevelEvents.ReviveUsed += OnReviveUsed, () => LevelEvents.ReviveUsed -= OnReviveUsed);
     }
-
-    protected override void OnDestroy() => LevelEvents.ReviveUsed -= OnReviveUsed;
 
     protected override void OnEnable()
     {
@@ -95,30 +92,30 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     /// <summary>Reads every order text; a text that does not parse falls back to the built-in order.</summary>
     public void ParseOrders()
     {
-        var levels = UtilityFunctions.StringToLevelPropertyList(GameSettings.LevelOrderWithDifficulty);
+        var levels = SettingsTable.LevelOrderWithDifficulty.Values;
         if (levels is not { Count: > 0 })
         {
             EngineLog.Error($"Level order \"{GameSettings.LevelOrderWithDifficulty}\" does not parse; using the built-in order.");
-            levels = UtilityFunctions.StringToLevelPropertyList(GameSettings.DefaultLevelOrderWithDifficulty)!;
+            levels = SettingsTable.LevelOrderWithDifficulty.DefaultValues!;
         }
-        LevelOrder = levels;
+        LevelOrder = levels.ToList();
 
-        var icons = UtilityFunctions.StringToIntList(GameSettings.IconCountOrderText);
+        var icons = SettingsTable.IconCountOrderText.Values;
         if (icons is not { Count: > 0 })
         {
             EngineLog.Error($"Icon count order \"{GameSettings.IconCountOrderText}\" does not parse; using the built-in order.");
-            icons = UtilityFunctions.StringToIntList(GameSettings.DefaultIconCountOrderText)!;
+            icons = SettingsTable.IconCountOrderText.DefaultValues!;
         }
-        UniqueIconOrder = icons;
+        UniqueIconOrder = icons.ToList();
 
-        var unlocks = UtilityFunctions.StringToIntList(TileTypeProgress.TileTypesToClaimListString);
+        var unlocks = SettingsTable.TileTypesToClaimListString.Values;
         if (unlocks is null)
             EngineLog.Error($"Icon unlock order \"{TileTypeProgress.TileTypesToClaimListString}\" does not parse; keeping the built-in order.");
         else
-            TileTypeProgress.TileTypesToClaimList = unlocks;
+            TileTypeProgress.TileTypesToClaimList = unlocks.ToList();
 
-        GiftManager.GiftBoxClaimTileTypeOrder = UtilityFunctions.StringToIntList(GiftManager.GiftBoxClaimTileTypeOrderString);
-        ThemeManager.ThemeOrder = UtilityFunctions.StringToIntList(GameSettings.ThemeOrderText);
+        GiftManager.GiftBoxClaimTileTypeOrder = SettingsTable.GiftBoxClaimTileTypeOrderString.Values?.ToList();
+        ThemeManager.ThemeOrder = SettingsTable.ThemeOrderText.Values?.ToList();
     }
 
     public void StartLevel()
@@ -126,13 +123,14 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         if (!GameSettings.IsTest && !SkipMissingLayouts()) return;
         if (GameSettings.IsTest) ThemeManager.SetTheme(ThemeManager.CurrentThemeId, true);
 
+        var seed = LevelSeed.Begin();
         if (gameMode.Alive()) gameMode!.StartLevel(CurrentLevelProperty);
         else EngineLog.Error("LevelManager has no game mode; the level has no board.");
         levelState = LevelState.InLevel;
 
         var layout = BoardLayoutData.GetBoardLayoutWithLevelId(CurrentBoardShapeId);
         FitCamera(layout?.EvaluateBoard() ?? Vector4.Zero);
-        EngineLog.Info($"Level {PlayerProgress.Progress + 1} started (layout {CurrentBoardShapeId}).");
+        EngineLog.Info($"Level {PlayerProgress.Progress + 1} started (layout {CurrentBoardShapeId}, seed {seed}).");
         LevelEvents.RaiseLevelStarted(PlayerProgress.Progress);
     }
 
@@ -154,9 +152,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     public void LevelWon()
     {
         if (levelState != LevelState.InLevel) return;
-        var ui = UIContainer.Instance;
-        ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0.2f));
-        ui?.OpenScreen(UIContainer.WinScreen, default);
+        LevelEvents.RaiseLevelEnded(LevelState.LevelWon);
         levelState = LevelState.LevelWon;
         EngineLog.Info($"Level {PlayerProgress.Progress + 1} won.");
         LevelEvents.RaiseLevelWon();
@@ -167,18 +163,11 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         if (levelState != LevelState.InLevel) return;
         EngineLog.Info($"Level {PlayerProgress.Progress + 1} failed.");
         LevelEvents.RaiseLevelLost();
-        var ui = UIContainer.Instance;
-        ui?.CloseScreen(UIContainer.PlayScreen, new CloseScreenArguments(0f));
-        ui?.OpenScreen(UIContainer.FailScreen, default);
+        LevelEvents.RaiseLevelEnded(LevelState.LevelFailed);
         levelState = LevelState.LevelFailed;
     }
 
-    public void OnReviveUsed()
-    {
-        var ui = UIContainer.Instance;
-        ui?.CloseScreen(UIContainer.FailScreen, new CloseScreenArguments(0f));
-        ui?.OpenScreen(UIContainer.PlayScreen, new ScreenArguments(PlayerProgress.Progress));
-    }
+    public void OnReviveUsed() => LevelEvents.RaiseLevelResumed(PlayerProgress.Progress);
 
     public void OnRewindUsed() => levelState = LevelState.InLevel;
 
@@ -202,20 +191,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         return false;
     }
 
-    private static int EloEffect()
-    {
-        var elo = SceneObject.FindObjectOfType<EloSystemManager>();
-        return elo is null
-            ? EloSystemManager.EloEffect(EloSystemVariables.CurrentElo, EloSystemVariables.StartingElo,
-                EloSystemVariables.IconCountChangeStep)
-            : elo.GetEloEffectOnUniqueIconCount();
-    }
+    private static int EloEffect() => EloSystemVariables.IconCountEffect;
 
-    private static void FitCamera(Vector4 extent)
-    {
-        var settings = BoardSettingsContainer.Current;
-        var camera = SceneObject.FindObjectOfType<CameraController>();
-        if (settings is null || camera is null) return;
-        camera.SetOrthographicCameraSizeForDifferentRatio(extent, settings, GameSettings.MaxCameraSize);
-    }
+    /// <summary>The camera listens and sizes itself to the extent.</summary>
+    private static void FitCamera(Vector4 extent) => LevelEvents.RaiseBoardExtentChanged(extent);
 }

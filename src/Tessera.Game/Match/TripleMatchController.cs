@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Match;
 
@@ -34,31 +34,19 @@ public sealed class TripleMatchController : GameModeController
 
     static TripleMatchController() => StaticState.Register(() => TileMovedToStack = null);
 
-    private bool _listening;
-
     public static int vertcalStackCapacity => GameSettings.StackSize;
     public static int groupSize => GameSettings.GroupSize;
     public static float TileSpeed => GameSettings.TileSpeed;
 
     protected override void OnEnable()
     {
-        if (_listening) return;
-        _listening = true;
-        InputManager.UserButtonDown += OnClickDown;
-        InputManager.UserButtonUp += OnClickUp;
-        TileController.AtileMerged += OnTileMerged;
-        HorizontalStackController.OnStackOverShoot += OnStackOverShoot;
+        if (IsListening) return;
+        Listen(() => InputManager.UserButtonDown += OnClickDown, () => InputManager.UserButtonDown -= OnClickDown);
+        Listen(() => InputManager.UserButtonUp += OnClickUp, () => InputManager.UserButtonUp -= OnClickUp);
+        Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
+        Listen(() => HorizontalStackController.OnStackOverShoot += OnStackOverShoot, () => HorizontalStackController.OnStackOverShoot -= OnStackOverShoot);
         if (tileTemplate is not null) TileController.TilePool = new PoolController(tileTemplate, 10, TilePoolName);
         TileTypes.CurrentTileTypes = tileTypes;
-    }
-
-    protected override void OnDestroy()
-    {
-        InputManager.UserButtonDown -= OnClickDown;
-        InputManager.UserButtonUp -= OnClickUp;
-        TileController.AtileMerged -= OnTileMerged;
-        HorizontalStackController.OnStackOverShoot -= OnStackOverShoot;
-        _listening = false;
     }
 
     public override void StartLevel(LevelProperty levelProperty)
@@ -135,7 +123,7 @@ public sealed class TripleMatchController : GameModeController
         var lm = LevelManager.Instance;
         if (lm is null || lm.levelState != LevelState.InLevel) return;
         // The board is being dealt anew behind its slide-out: no tile may leave it now.
-        if (Progression.Boosters.BoostersManager.IsRedealing) return;
+        if (BoardRedeal.IsRedealing) return;
 
         if (clickedTileController.Alive())
         {
@@ -208,7 +196,7 @@ public sealed class TripleMatchController : GameModeController
     private void TakeHeldTile(TileController tc)
     {
         if (!tc.IsInBoard) return;
-        if (Progression.Boosters.BoostersManager.IsRedealing)
+        if (BoardRedeal.IsRedealing)
         {
             tc.OnTileClickFailed();
             return;

@@ -1,5 +1,6 @@
+using Tessera.Game.Common;
 using Tessera.Game.Match;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Progression;
 
@@ -8,36 +9,17 @@ public sealed class EloSystemManager : MonoSingleton<EloSystemManager>
 {
     protected override void OnCreate()
     {
-        LevelManager.LevelWonEvent += OnLevelWon;
-        LevelManager.LevelLostEvent += OnLevelLost;
-    }
-
-    protected override void OnDestroy()
-    {
-        LevelManager.LevelWonEvent -= OnLevelWon;
-        LevelManager.LevelLostEvent -= OnLevelLost;
+        Listen(() => LevelManager.LevelWonEvent += OnLevelWon, () => LevelManager.LevelWonEvent -= OnLevelWon);
+        Listen(() => LevelManager.LevelLostEvent += OnLevelLost, () => LevelManager.LevelLostEvent -= OnLevelLost);
     }
 
     public void OnLevelWon() => EloSystemVariables.CurrentElo = EloSystemVariables.CurrentElo + EloSystemVariables.WinStep;
 
     public void OnLevelLost() => EloSystemVariables.CurrentElo = EloSystemVariables.CurrentElo - EloSystemVariables.LooseStep;
 
-    public int GetEloEffectOnUniqueIconCount() => EloEffect(
-        EloSystemVariables.CurrentElo, EloSystemVariables.StartingElo, EloSystemVariables.IconCountChangeStep);
+    public int GetEloEffectOnUniqueIconCount() => EloSystemVariables.IconCountEffect;
 
-    /// <summary>
-    /// Whole steps of <paramref name="step"/> between the rating and its start, truncated towards zero. A step of
-    /// 0 or less has no meaning and gives 0.
-    /// </summary>
-    public static int EloEffect(float current, float starting, float step)
-    {
-        if (!(step > 0f)) return 0;
-        var d = current - starting;
-        var s = d >= 0f ? 1 : -1;
-        var k = MathF.Floor(MathF.Abs(d) / step);
-        if (float.IsNaN(k)) return 0;
-        // A rating far out of range cannot overflow the cast.
-        var whole = k >= int.MaxValue ? int.MaxValue : (int)k;
-        return s * whole;
-    }
+    /// <inheritdoc cref="EloSystemVariables.EloEffect"/>
+    public static int EloEffect(float current, float starting, float step) =>
+        EloSystemVariables.EloEffect(current, starting, step);
 }

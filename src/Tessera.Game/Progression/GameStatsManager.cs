@@ -4,7 +4,8 @@ using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Match;
 using Tessera.Game.Progression.Boosters;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Progression;
 

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Common;
+using Tessera.Game.Feedback;
 using Tessera.Game.Match;
+using Tessera.Game.Presentation;
 using Tessera.Game.Progression;
 using Tessera.Game.Progression.Boosters;
 using Tessera.Game.Screens;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
+using Tessera.Game.Common;
 using Tessera.Game.Screens;
 
 namespace Tessera.Game.Scenes;
@@ -9,7 +10,7 @@ public static class Splash
 {
     public static Canvas Build()
     {
-        var canvas = UiBuild.Canvas("Splash", 0);
+        var canvas = UiBuild.Canvas("Splash", SortingOrders.SplashCanvas);
         var root = canvas.SceneObject;
         UiBuild.FullImage("Background", root, "ui_splash_bg", Color.FromHex("#3B2A5C"));
         UiBuild.Image("Logo", root, "ui_logo", UiBuild.Center, new Vector2(0, 260), new Vector2(900, 540));

@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.Shell;
+using Tessera.Game.Startup;
 
 namespace Tessera.Game.Scenes;
 

@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -22,19 +23,19 @@ public abstract class ClaimScreen : Screen
     public ParticleEmitter? buttonParticleSystemExplode2;
     public ParticleEmitter? buttonParticlePowerUp;
     public LayoutRect? sun;
-    public float width;
-    public float height;
+    /// <summary>The device screen width in pixels, read at each use.</summary>
+    public float width => Device.ScreenWidth;
+    /// <summary>The device screen height in pixels, read at each use (the window may be resized).</summary>
+    public float height => Device.ScreenHeight;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        width = Device.ScreenWidth;
-        height = Device.ScreenHeight;
         StopButtonParticles();
     }
 
-    /// <summary>r = 1 on a screen of the 1125 : 2436 reference shape.</summary>
-    protected float R => height <= 0 ? 1f : width * 2.1653333f / height;
+    /// <summary>r = 1 on a screen of the reference shape.</summary>
+    protected float R => height <= 0 ? 1f : ReferenceScreen.ShapeRatio(width, height);
 
     public virtual void OnClaimButtonDown()
     {
@@ -93,7 +94,7 @@ public abstract class ClaimScreen : Screen
 }
 
 /// <summary>The gift box: opens, shows a booster pack or a new icon set, and grants it on claim.</summary>
-public sealed class GiftClaimScreen : ClaimScreen
+public sealed partial class GiftClaimScreen : ClaimScreen
 {
     public CanvasGroup? giftCanvasGroup;
     public UiImage? giftTopImage;
@@ -181,7 +182,7 @@ public sealed class GiftClaimScreen : ClaimScreen
 }
 
 /// <summary>Shows the coming theme and switches to it on claim.</summary>
-public sealed class ThemeClaimScreen : ClaimScreen
+public sealed partial class ThemeClaimScreen : ClaimScreen
 {
     public UiImage? themeImage;
     public LayoutRect? themeReferenceRectTransform;
@@ -237,16 +238,6 @@ public sealed class ThemeClaimScreen : ClaimScreen
         if (canvasGroup.Alive()) s.Append(canvasGroup!.FadeTo(0f, fadeAnimationCloseDuration));
         s.AppendCallback(DisableCanvas);
         s.SetDelay(closeScreenArguments.delay);
-    }
-}
-
-/// <summary>A chest panel kept in the scene; no flow opens it.</summary>
-public sealed class ChestScreen : Screen
-{
-    public override void Deactivate(CloseScreenArguments closeScreenArguments)
-    {
-        base.Deactivate(closeScreenArguments);
-        sequence?.AppendCallback(() => EngineLog.Info("FortuneWheelScreenClosed"));
     }
 }
 

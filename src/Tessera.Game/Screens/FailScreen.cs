@@ -3,9 +3,8 @@ using System.Numerics;
 using KBX.Ads;
 using Tessera.Engine;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
 using Tessera.Game.Progression.Boosters;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -13,7 +12,7 @@ namespace Tessera.Game.Screens;
 /// Shown after the holder overflowed: the out-of-moves banner drops in over the reddened board, then the restart
 /// and revive buttons pop up. A revive is paid by a rewarded video (free in test mode).
 /// </summary>
-public sealed class FailScreen : Screen
+public sealed partial class FailScreen : Screen
 {
     public const float EntranceDelay = 2f;
 
@@ -24,8 +23,10 @@ public sealed class FailScreen : Screen
     public LayoutRect? ReviveRectTransform;
     public Func<float, float> jumpAnimationCurve = ResultCurves.Jump;
     public Func<float, float> buttonAnimationCurve = ResultCurves.Button;
-    public float height;
-    public float width;
+    /// <summary>The device screen height in pixels, read at each use (the window may be resized).</summary>
+    public float height => Device.ScreenHeight;
+    /// <summary>The device screen width in pixels, read at each use.</summary>
+    public float width => Device.ScreenWidth;
 
     /// <summary>The rewarded-video request (the SDK's facade unless a test or debug tool replaces it).</summary>
     public Action<Action<bool>, string> ShowRewardedVideo = KBXAds.ShowRewardedVideo;
@@ -39,8 +40,6 @@ public sealed class FailScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        width = Device.ScreenWidth;
-        height = Device.ScreenHeight;
     }
 
     public override void Activate(ScreenArguments screenArguments)
@@ -101,59 +100,11 @@ public sealed class FailScreen : Screen
     public void OnRestartButtonDown()
     {
         if (!IsOpen) return;
-        UIContainer.Instance?.CloseScreen(UIContainer.FailScreen, default);
-        LevelManager.Instance?.RestartLevel();
-        AdsManager.ShowInter();
+        LevelFlow.Restart(UIContainer.FailScreen);
     }
 
     internal void SetLevelLabel(int progress)
     {
         if (LevelText.Alive()) LevelText!.Text = "LEVEL " + (progress + 1).ToString(CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>A countdown offer to continue; kept in the scene, no flow opens it.</summary>
-public sealed class ChanceToContinue : Screen
-{
-    public const float CountdownSeconds = 6f;
-
-    public UiText? timerText;
-    public float timer;
-    public bool timerStarted;
-
-    public override void Activate(ScreenArguments screenArguments)
-    {
-        base.Activate(screenArguments);
-        BlockInput(true);
-        timer = (float)Time.GameTime;
-        timerStarted = true;
-    }
-
-    public override void Deactivate(CloseScreenArguments closeScreenArguments)
-    {
-        base.Deactivate(closeScreenArguments);
-        BlockInput(false);
-    }
-
-    protected override void OnUpdate()
-    {
-        if (!timerStarted) return;
-        var elapsed = (float)Time.GameTime - timer;
-        if (elapsed < CountdownSeconds)
-        {
-            if (timerText.Alive())
-                timerText!.Text = Math.Round(CountdownSeconds - elapsed, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture);
-            return;
-        }
-        timerStarted = false;
-        OpenFailScreen();
-    }
-
-    public void Continue() => UIContainer.Instance?.CloseScreen(nameof(ChanceToContinue), default);
-
-    public void OpenFailScreen() => UIContainer.Instance?.CloseScreen(nameof(ChanceToContinue), default);
-
-    public void UseCoin()
-    {
     }
 }

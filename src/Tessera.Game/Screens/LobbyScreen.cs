@@ -1,12 +1,12 @@
 using System.Globalization;
 using Tessera.Engine;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
 /// <summary>The first screen after start-up: the logo, the player's virtue points and the start button.</summary>
-public sealed class LobbyScreen : Screen
+public sealed partial class LobbyScreen : Screen
 {
     public const string LogoClip = "LogoAnim";
 

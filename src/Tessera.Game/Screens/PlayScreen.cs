@@ -3,8 +3,8 @@ using System.Numerics;
 using KBX.Ads;
 using Tessera.Engine;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
 using Tessera.Game.Progression.Boosters;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -148,7 +148,7 @@ public sealed class BoosterPresses
 }
 
 /// <summary>The panel over the running level: level label, settings button and the booster bar.</summary>
-public sealed class PlayScreen : Screen
+public sealed partial class PlayScreen : Screen
 {
     public GameModeController? tmc;
     public BoosterButtonController? hintButton;
@@ -163,8 +163,10 @@ public sealed class PlayScreen : Screen
     public LayoutRect? hintRectTransform;
     public LayoutRect? shuffleRectTransform;
     public LayoutRect? undoRectTransform;
-    public float height;
-    public float width;
+    /// <summary>The device screen height in pixels, read at each use (the window may be resized).</summary>
+    public float height => Device.ScreenHeight;
+    /// <summary>The device screen width in pixels, read at each use.</summary>
+    public float width => Device.ScreenWidth;
 
     public Func<float, float> buttonAnimationCurve = t => Easing.Evaluate(Ease.OutBack, t);
     public Func<float, float> buttonAnimationCloseCurve = t => Easing.Evaluate(Ease.InBack, t);
@@ -194,8 +196,6 @@ public sealed class PlayScreen : Screen
         hintButtonPosition = hintRectTransform?.AnchoredPosition ?? Vector2.Zero;
         shuffleButtonPosition = shuffleRectTransform?.AnchoredPosition ?? Vector2.Zero;
         undoButtonPosition = undoRectTransform?.AnchoredPosition ?? Vector2.Zero;
-        height = Device.ScreenHeight;
-        width = Device.ScreenWidth;
         Boosters.hintButton = hintButton;
         Boosters.shuffleButton = shuffleButton;
         Boosters.undoButton = undoButton;

@@ -104,14 +104,3 @@ public abstract class BlockingScreen : Screen
         BlockInput(false);
     }
 }
-
-/// <summary>Base behaviour only; no flow opens these.</summary>
-public sealed class FortuneWheelScreen : Screen;
-
-public sealed class RestartLevelScreen : Screen;
-
-public sealed class ScoreBoardScreen : Screen;
-
-public sealed class PauseScreen : BlockingScreen;
-
-public sealed class LoadingScene : BlockingScreen;

@@ -1,19 +1,18 @@
 using Tessera.Engine;
-using Tessera.Game.Match;
 using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
 /// <summary>Where the privacy policy lives; a stored setting so that it can change without a release.</summary>
 public static class PrivacyPolicy
 {
-    public const string DefaultUrl = "https://tessera-game.example/privacy";
+    public const string DefaultUrl = SettingsTable.DefaultPrivacyPolicyUrl;
 
     public static string Url
     {
-        get => PreferenceStore.GetString("PrivacyPolicyUrl", DefaultUrl);
-        set => PreferenceStore.SetString("PrivacyPolicyUrl", value);
+        get => SettingsTable.PrivacyPolicyUrl.Value;
+        set => SettingsTable.PrivacyPolicyUrl.Value = value;
     }
 
     /// <summary>Opens the page in the browser; anything but an absolute http or https address is refused.</summary>
@@ -31,7 +30,7 @@ public static class PrivacyPolicy
 }
 
 /// <summary>Sound and vibration switches, restart, the privacy policy and the way back to the level.</summary>
-public sealed class SettingsScreen : Screen
+public sealed partial class SettingsScreen : Screen
 {
     public UiImage? soundOffImage;
     public UiImage? soundOnImage;
@@ -80,10 +79,8 @@ public sealed class SettingsScreen : Screen
 
     public void OnRestartButtonClickDown()
     {
-        UIContainer.Instance?.CloseScreen(UIContainer.SettingsScreen, default);
         GameStatsManager.Instance?.OnLevelFailed();
-        LevelManager.Instance?.RestartLevel();
-        AdsManager.ShowInter();
+        LevelFlow.Restart(UIContainer.SettingsScreen);
     }
 
     public void OnPrivacyPolicyButtonDown() => PrivacyPolicy.Open();
@@ -93,52 +90,4 @@ public sealed class SettingsScreen : Screen
         on?.SceneObject.SetActive(isOn);
         off?.SceneObject.SetActive(!isOn);
     }
-}
-
-/// <summary>The settings panel of the earlier panel set: the same switches and buttons, shown and hidden directly.</summary>
-public sealed class SettingsUIController : SceneComponent
-{
-    public SceneObject? Panel;
-    public UiImage? soundOffImage;
-    public UiImage? soundOnImage;
-    public UiImage? VibrationOnImage;
-    public UiImage? VibrationOffImage;
-
-    public void Activate()
-    {
-        (Panel ?? SceneObject).SetActive(true);
-        SetSoundButtonVisual(FeedbackSwitches.IsSoundOn);
-        SetVibButtonVisual(FeedbackSwitches.IsVibrating);
-    }
-
-    public void Deactivate() => (Panel ?? SceneObject).SetActive(false);
-
-    public void OnSettingButtonDown() => Activate();
-
-    public void OnExitButtonDown() => Deactivate();
-
-    public void OnRestartButtonClickDown()
-    {
-        GameStatsManager.Instance?.OnLevelFailed();
-        LevelManager.Instance?.RestartLevel();
-        AdsManager.ShowInter();
-    }
-
-    public void OnSoundButtonDown()
-    {
-        FeedbackSwitches.IsSoundOn = !FeedbackSwitches.IsSoundOn;
-        SetSoundButtonVisual(FeedbackSwitches.IsSoundOn);
-    }
-
-    public void OnVibrationButtonDown()
-    {
-        FeedbackSwitches.IsVibrating = !FeedbackSwitches.IsVibrating;
-        SetVibButtonVisual(FeedbackSwitches.IsVibrating);
-    }
-
-    public void OnPrivacyPolicyButtonDown() => PrivacyPolicy.Open();
-
-    public void SetSoundButtonVisual(bool isOn) => SettingsScreen.Show(soundOnImage, soundOffImage, isOn);
-
-    public void SetVibButtonVisual(bool isOn) => SettingsScreen.Show(VibrationOnImage, VibrationOffImage, isOn);
 }

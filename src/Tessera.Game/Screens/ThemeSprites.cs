@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -51,26 +51,17 @@ public sealed class UISetDependentSpriteController : SceneComponent
     public SpriteType MySpriteType;
     public ThemeData? curtData;
 
-    private bool _subscribed;
-
     protected override void OnCreate()
     {
         ThemeDependentImage ??= SceneObject.GetComponent<UiImage>();
         ThemedependentSprite ??= SceneObject.GetComponent<SpriteRenderer>();
-        ThemeManager.ThemeChanged += OnThemeChanged;
-        _subscribed = true;
+        Listen(() => ThemeManager.ThemeChanged += OnThemeChanged, () => ThemeManager.ThemeChanged -= OnThemeChanged);
     }
 
     protected override void OnStart()
     {
         var td = ThemeManager.CurThemeData ?? ThemeManager.GetCurrentThemeData();
         if (td is not null) OnThemeChanged(td, false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed) ThemeManager.ThemeChanged -= OnThemeChanged;
-        _subscribed = false;
     }
 
     public void OnThemeChanged(ThemeData td, bool initial)

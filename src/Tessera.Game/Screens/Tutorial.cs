@@ -9,14 +9,12 @@ namespace Tessera.Game.Screens;
 /// Guides the first taps on the tutorial level: the hand marks three free tiles of one icon, one after the
 /// other, over a dimmed background, and only the marked tile responds to a press.
 /// </summary>
-public sealed class TutorialController : SceneComponent, ITutorialGate
+public sealed partial class TutorialController : SceneComponent, ITutorialGate
 {
     public TutorialHandController? TutorialHandController;
     public tutorialBackGroundController? TutorialBackGroundController;
     public bool _isTutorialActive;
     public List<TileController> TilesToClick = new();
-
-    private bool _subscribed;
 
     public bool isTutorialActive => _isTutorialActive;
 
@@ -26,14 +24,7 @@ public sealed class TutorialController : SceneComponent, ITutorialGate
 
     protected override void OnCreate()
     {
-        LevelManager.LevelStarted += OnLevelStarted;
-        _subscribed = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed) LevelManager.LevelStarted -= OnLevelStarted;
-        _subscribed = false;
+        Listen(() => LevelManager.LevelStarted += OnLevelStarted, () => LevelManager.LevelStarted -= OnLevelStarted);
     }
 
     // A restart or the next level begins without the old marks; Initialize follows a second later.

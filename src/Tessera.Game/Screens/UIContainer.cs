@@ -1,12 +1,14 @@
 using Tessera.Engine;
+using Tessera.Game.Common;
 using Tessera.Game.Match;
-using Tessera.Game.Shell;
 
 namespace Tessera.Game.Screens;
 
 /// <summary>
 /// The screen stack of the game scene. Every screen below the container registers under its class name when the
-/// container is created; game logic opens and closes screens by that name and the screens animate themselves.
+/// container is created; screens open and close one another by that name and animate themselves. The container
+/// itself follows the level's events: play opens at a level start, the result screen at its end, play again after
+/// a revive. The level logic below never names a screen.
 /// </summary>
 public sealed class UIContainer : MonoSingleton<UIContainer>
 {
@@ -20,8 +22,6 @@ public sealed class UIContainer : MonoSingleton<UIContainer>
     public Stack<Screen> screenStack = new();
 
     public Dictionary<string, Screen> screens = new(StringComparer.Ordinal);
-
-    private bool _subscribed;
 
     static UIContainer() => StaticState.Register(() =>
     {
@@ -46,17 +46,12 @@ public sealed class UIContainer : MonoSingleton<UIContainer>
             if (!screens.TryAdd(key, screen))
                 EngineLog.Warning("Screen registered twice, the first is kept : " + key);
         }
-        LevelManager.LevelStarted += OnLevelStarted;
-        _subscribed = true;
+        Listen(() => LevelManager.LevelStarted += OnLevelStarted, () => LevelManager.LevelStarted -= OnLevelStarted);
+        Listen(() => LevelEvents.LevelEnded += OnLevelEnded, () => LevelEvents.LevelEnded -= OnLevelEnded);
+        Listen(() => LevelEvents.LevelResumed += OnLevelResumed, () => LevelEvents.LevelResumed -= OnLevelResumed);
     }
 
     protected override void OnStart() => OpenScreen(LobbyScreen, default);
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed) LevelManager.LevelStarted -= OnLevelStarted;
-        _subscribed = false;
-    }
 
     public Screen? OpenScreen(string screen, ScreenArguments args)
     {
@@ -117,4 +112,18 @@ public sealed class UIContainer : MonoSingleton<UIContainer>
     public Screen? Top => screenStack.TryPeek(out var top) ? top : null;
 
     public void OnLevelStarted(int levelid) => OpenScreen(PlayScreen, new ScreenArguments(levelid));
+
+    /// <summary>Play gives way to the result: the win screen after a short wait, the fail screen at once.</summary>
+    public void OnLevelEnded(LevelState outcome)
+    {
+        var won = outcome == LevelState.LevelWon;
+        CloseScreen(PlayScreen, new CloseScreenArguments(won ? 0.2f : 0f));
+        OpenScreen(won ? WinScreen : FailScreen, default);
+    }
+
+    public void OnLevelResumed(int levelid)
+    {
+        CloseScreen(FailScreen, new CloseScreenArguments(0f));
+        OpenScreen(PlayScreen, new ScreenArguments(levelid));
+    }
 }

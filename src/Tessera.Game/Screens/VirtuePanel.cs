@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Match;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -18,7 +17,7 @@ public enum WinScreenState
 /// either hands over to a claim screen or shows the next-level button. Progress values read here are those of
 /// the level just won (the index moves on only when the button is pressed).
 /// </summary>
-public sealed class WinScreen : Screen
+public sealed partial class WinScreen : Screen
 {
     public const float FullBar = 0.99f;
 
@@ -61,8 +60,10 @@ public sealed class WinScreen : Screen
 
     public Tween? giftProgressTweenerCore;
     public Tween? themeProgressTweenerCore;
-    public float height;
-    public float width;
+    /// <summary>The device screen height in pixels, read at each use (the window may be resized).</summary>
+    public float height => Device.ScreenHeight;
+    /// <summary>The device screen width in pixels, read at each use.</summary>
+    public float width => Device.ScreenWidth;
     public WinScreenState lastState = WinScreenState.ONTHEMEOPEN;
 
     private Sequence? _winSequence;
@@ -71,8 +72,6 @@ public sealed class WinScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        width = Device.ScreenWidth;
-        height = Device.ScreenHeight;
         StopAllParticles();
     }
 
@@ -112,7 +111,7 @@ public sealed class WinScreen : Screen
         SetButtonReady(false);
         _nextPressed = false;
 
-        var h = width / height * 2.1653333f * 1125f * 0.5f;
+        var h = ReferenceScreen.ShapeRatio(width, height) * ReferenceScreen.Width * 0.5f;
         var congratsRef = congratsImageReferencePosition?.AnchoredPosition ?? Vector2.Zero;
         var congratsStart = new Vector2(-(h + (congratsImage?.Size.X ?? 0f) * 0.5f), congratsRef.Y);
         if (congratsImage.Alive()) congratsImage!.AnchoredPosition = congratsStart;
@@ -128,7 +127,7 @@ public sealed class WinScreen : Screen
         var progress = PlayerProgress.Progress;
         SetText(levelCompletedText, "LEVEL " + Num(progress + 1) + " COMPLETED");
         SetText(nextLevelText, "LEVEL " + Num(progress + 2));
-        var messages = UtilityFunctions.StringToStringList(GameSettings.CongratsMessages);
+        var messages = SettingsTable.CongratsMessages.Values!;
         var message = messages.Count == 0 ? "" : messages[GameRandom.Range(0, messages.Count)];
         SetText(congratsText, message.ToUpperInvariant());
         SetText(giftProgressText, Num(gift.Z - 1) + "/" + Num(gift.W));
@@ -156,44 +155,44 @@ public sealed class WinScreen : Screen
         var s = _winSequence = Tween.Sequence().SetTarget(this);
         if (levelCompletedImage.Alive())
         {
-            s.Insert(0f, levelCompletedImage!.AnchoredMoveTo(levelRef - new Vector2(0, height / 35f), 0.5f).SetEase(jumpAnimationCurve));
-            s.Insert(0.5f, levelCompletedImage!.AnchoredMoveTo(levelRef, 0.19f));
+            s.Insert(WinTimeline.BannerDrop, levelCompletedImage!.AnchoredMoveTo(levelRef - new Vector2(0, height / 35f), 0.5f).SetEase(jumpAnimationCurve));
+            s.Insert(WinTimeline.BannerSettle, levelCompletedImage!.AnchoredMoveTo(levelRef, 0.19f));
         }
-        if (congratsImage.Alive()) s.Insert(0.5f, congratsImage!.AnchoredMoveTo(congratsRef, 1f));
+        if (congratsImage.Alive()) s.Insert(WinTimeline.CongratsSlideIn, congratsImage!.AnchoredMoveTo(congratsRef, 1f));
         if (congratsShineImage.Alive())
         {
-            s.Insert(0.5f, congratsShineImage!.Rect.AnchoredMoveTo(congratsRef, 1f));
-            s.Insert(0.8f, congratsShineImage.FadeTo(1f, 0.2f));
-            s.Insert(1.05f, congratsShineImage.FadeTo(0f, 0.2f));
+            s.Insert(WinTimeline.CongratsSlideIn, congratsShineImage!.Rect.AnchoredMoveTo(congratsRef, 1f));
+            s.Insert(WinTimeline.ShineIn, congratsShineImage.FadeTo(1f, 0.2f));
+            s.Insert(WinTimeline.ShineOut, congratsShineImage.FadeTo(0f, 0.2f));
         }
-        if (congratsText.Alive()) s.Insert(0.75f, congratsText!.FadeTo(1f, 0.2f));
-        s.InsertCallback(0.85f, () =>
+        if (congratsText.Alive()) s.Insert(WinTimeline.CongratsTextIn, congratsText!.FadeTo(1f, 0.2f));
+        s.InsertCallback(WinTimeline.VirtueCount, () =>
         {
             var from = VirtueProgress.VirtuePoint;
             var a = VirtueProgress.GenerateVirtueToClaim();
             _virtueProgressContainer?.Activate(from, from + a, 3f, 0.3f, 0f, 0.4f);
         });
-        s.InsertCallback(0.95f, VirtueProgress.ClaimGeneratedVirtuePoints);
-        if (panel.Alive()) s.Insert(3.1f, panel!.FadeTo(1f, 0.7f));
-        s.InsertCallback(3.75f, () => giftParticle.PlayIfAlive());
-        if (giftProgress.Alive()) s.Insert(3.6f, giftProgressTweenerCore = giftProgress!.Fill(gift.Y, 0.5f));
-        if (giftBoxImage.Alive()) s.Insert(3.6f, giftBoxImage!.RotateLocal(7f, 0.5f).SetEase(imageShakeAnimationCurve));
-        s.InsertCallback(4.1f, () => SetText(giftProgressText, Num(gift.Z) + "/" + Num(gift.W)));
+        s.InsertCallback(WinTimeline.VirtueClaim, VirtueProgress.ClaimGeneratedVirtuePoints);
+        if (panel.Alive()) s.Insert(WinTimeline.GiftPanelIn, panel!.FadeTo(1f, 0.7f));
+        s.InsertCallback(WinTimeline.GiftSparkle, () => giftParticle.PlayIfAlive());
+        if (giftProgress.Alive()) s.Insert(WinTimeline.GiftFill, giftProgressTweenerCore = giftProgress!.Fill(gift.Y, 0.5f));
+        if (giftBoxImage.Alive()) s.Insert(WinTimeline.GiftFill, giftBoxImage!.RotateLocal(7f, 0.5f).SetEase(imageShakeAnimationCurve));
+        s.InsertCallback(WinTimeline.GiftCount, () => SetText(giftProgressText, Num(gift.Z) + "/" + Num(gift.W)));
 
         if (gift.Y > FullBar)
         {
-            s.InsertCallback(4.4f, () => HandOver("GiftClaimScreen", WinScreenState.ONGIFTOPEN));
+            s.InsertCallback(WinTimeline.GiftHandOver, () => HandOver("GiftClaimScreen", WinScreenState.ONGIFTOPEN));
         }
         else
         {
-            s.InsertCallback(4.1f, () => themeParticle.PlayIfAlive());
-            if (panel2.Alive()) s.Insert(4.1f, panel2!.FadeTo(1f, 0.7f));
-            AppendThemeFill(s, 4.8f, theme);
+            s.InsertCallback(WinTimeline.ThemePanelIn, () => themeParticle.PlayIfAlive());
+            if (panel2.Alive()) s.Insert(WinTimeline.ThemePanelIn, panel2!.FadeTo(1f, 0.7f));
+            AppendThemeFill(s, WinTimeline.ThemeFill, theme);
             if (theme.Y > FullBar)
-                s.InsertCallback(5.6f, () => HandOver("ThemeClaimScreen", WinScreenState.ONTHEMEOPEN));
+                s.InsertCallback(WinTimeline.ThemeHandOver, () => HandOver("ThemeClaimScreen", WinScreenState.ONTHEMEOPEN));
             else
             {
-                AppendButton(s, 5.3f);
+                AppendButton(s, WinTimeline.NextButtonIn);
                 s.SetDelay(fadeAnimationOpenDuration);
             }
         }
@@ -264,9 +263,7 @@ public sealed class WinScreen : Screen
         _nextPressed = true;
         SetButtonReady(false);
         sequence?.Kill();
-        UIContainer.Instance?.CloseScreen(UIContainer.WinScreen, default);
-        LevelManager.Instance?.ActivateNextLevel();
-        AdsManager.ShowInter();
+        LevelFlow.Next(UIContainer.WinScreen);
     }
 
     /// <summary>Whether the next-level button takes a press now.</summary>

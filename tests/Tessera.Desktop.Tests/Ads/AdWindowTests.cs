@@ -52,7 +52,7 @@ public sealed class AdWindowTests(DisplayFixture display)
         File.WriteAllText(remote, """{"FirstInterLevel":"1","InterLevelInterval":"1"}""");
         using var cleanup = new Deleting(remote);
         using var game = new AdWindow(display.Display, "interstitial,rewarded", "--remote-config", remote);
-        Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", Patience), game.Output);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", Patience), game.Output);
         Thread.Sleep(2500);
         foreach (var (x, y) in clicks)
         {
@@ -85,7 +85,7 @@ public sealed class AdWindowTests(DisplayFixture display)
         // A holder of three: three loose tiles lose the level.
         var (clicks, _) = LevelReplica.Plan(progress: 1, max: 6);
         using var game = new AdWindow(display.Display, "interstitial,rewarded", "--set", "Progress=1", "--set", "StackSize=3");
-        Assert.True(game.WaitForOutput("Level 2 started (layout 300).", Patience), game.Output);
+        Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", Patience), game.Output);
         Thread.Sleep(2500);
         foreach (var (x, y) in clicks)
         {

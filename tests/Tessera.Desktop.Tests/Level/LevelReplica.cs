@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
 using Tessera.Game.Scenes;
+using Tessera.Game.Settings;
 
 namespace Tessera.Desktop.Tests;
 

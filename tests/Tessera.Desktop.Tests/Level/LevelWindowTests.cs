@@ -15,7 +15,7 @@ public sealed class LevelWindowTests(DisplayFixture display)
         Assert.Equal(12, clicks.Count);
 
         using var game = new GameWindow(display.Display);
-        Assert.True(game.WaitForOutput("Level 1 started (layout 1000).", TimeSpan.FromSeconds(20)), game.Output);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(20)), game.Output);
         Thread.Sleep(SettleTime);
         foreach (var (x, y) in clicks)
         {
@@ -32,8 +32,9 @@ public sealed class LevelWindowTests(DisplayFixture display)
     {
         var (clicks, slots) = LevelReplica.Plan(progress: 1, max: 4);
 
-        using var game = new GameWindow(display.Display, "--set", "Progress=1");
-        Assert.True(game.WaitForOutput("Level 2 started (layout 300).", TimeSpan.FromSeconds(20)), game.Output);
+        // A fixed seed deals the same icons every run: the slot's brightness then never hangs on a dark icon.
+        using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
+        Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(20)), game.Output);
         Thread.Sleep(SettleTime);
         foreach (var (x, y) in clicks)
         {

@@ -1,6 +1,6 @@
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests;

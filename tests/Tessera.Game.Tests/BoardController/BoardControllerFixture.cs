@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Startup;
 using Tessera.Game.Tests.Tiles;
 
 namespace Tessera.Game.Tests.BoardController;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Startup;
 using Xunit;
 
 namespace Tessera.Game.Tests.BoardController;

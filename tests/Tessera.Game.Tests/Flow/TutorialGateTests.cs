@@ -1,6 +1,8 @@
 using Tessera.Game.Board;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
+using Tessera.Game.Scenes;
+using Tessera.Game.Screens;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests;

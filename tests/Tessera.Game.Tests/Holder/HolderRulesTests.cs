@@ -2,7 +2,7 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.Holder;

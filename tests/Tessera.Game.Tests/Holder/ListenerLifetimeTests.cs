@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Feedback;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.Holder;

@@ -1,5 +1,6 @@
 using Tessera.Engine;
 using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests;

@@ -1,4 +1,5 @@
 using Tessera.Engine;
+using Tessera.Game.Settings;
 using Tessera.Game.Board;
 using Tessera.Game.Match;
 using Tessera.Game.Progression;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Progression;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.Progression;

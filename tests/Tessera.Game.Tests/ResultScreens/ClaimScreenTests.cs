@@ -1,7 +1,7 @@
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
 using Tessera.Game.Screens;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.ResultScreens;

@@ -1,5 +1,7 @@
 using Tessera.Engine;
-using Tessera.Game.Progression;
+using Tessera.Game.Screens;
+using Tessera.Game.Screens.Dormant;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.ResultScreens;

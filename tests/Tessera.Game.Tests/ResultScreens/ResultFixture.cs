@@ -1,10 +1,9 @@
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Board;
 using Tessera.Game.Match;
-using Tessera.Game.Progression;
 using Tessera.Game.Progression.Boosters;
 using Tessera.Game.Screens;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Tests.ResultScreens;
 

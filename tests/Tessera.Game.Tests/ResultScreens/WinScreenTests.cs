@@ -1,6 +1,6 @@
 using Tessera.Engine;
-using Tessera.Game.Match;
-using Tessera.Game.Progression;
+using Tessera.Game.Screens;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.ResultScreens;

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
+using Tessera.Game.Match;
 using Tessera.Game.Progression.Boosters;
 using Tessera.Game.Screens;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.Screens;

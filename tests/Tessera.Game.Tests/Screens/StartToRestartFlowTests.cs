@@ -3,7 +3,8 @@ using Tessera.Game.Match;
 using Tessera.Game.Progression;
 using Tessera.Game.Scenes;
 using Tessera.Game.Screens;
-using Tessera.Game.Shell;
+using Tessera.Game.Screens.Dormant;
+using Tessera.Game.Settings;
 using Tessera.Platform;
 using Xunit;
 

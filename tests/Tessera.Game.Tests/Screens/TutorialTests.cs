@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Match;
 using Tessera.Game.Scenes;
 using Tessera.Game.Screens;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.Screens;
@@ -138,7 +140,7 @@ public sealed class TutorialTests : GameTest
     [Fact]
     public void OutsideTheTutorialLevelTheTutorialHidesItself()
     {
-        Tessera.Game.Progression.PlayerProgress.Progress = 1;
+        Tessera.Game.Settings.PlayerProgress.Progress = 1;
         _scene.LevelManager.StartLevel();
         Host.RunFor(1.5);
         Assert.False(Tutorial.SceneObject.ActiveSelf);

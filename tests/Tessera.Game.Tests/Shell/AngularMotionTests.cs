@@ -1,5 +1,5 @@
 using Tessera.Engine;
-using Tessera.Game.Shell;
+using Tessera.Game.Presentation;
 using Xunit;
 
 namespace Tessera.Game.Tests.AppShell;

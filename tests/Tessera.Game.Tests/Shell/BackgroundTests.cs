@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Presentation;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.AppShell;

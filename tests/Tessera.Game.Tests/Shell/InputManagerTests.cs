@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tessera.Engine;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
 using Xunit;
 
 namespace Tessera.Game.Tests.AppShell;

@@ -1,7 +1,7 @@
 using Tessera.Engine;
-using Tessera.Game.Progression;
 using Tessera.Game.Scenes;
-using Tessera.Game.Shell;
+using Tessera.Game.Settings;
+using Tessera.Game.Startup;
 using Tessera.Platform;
 using Xunit;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
-using Tessera.Game.Shell;
+using Tessera.Game.Common;
+using Tessera.Game.Feedback;
+using Tessera.Game.Settings;
 using Tessera.Platform;
 using Xunit;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
-using Tessera.Game.Progression;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
 using Xunit;
 
 namespace Tessera.Game.Tests.Tiles;
@@ -162,7 +163,7 @@ public sealed class TileControllerTests : TileFixture
     [Fact]
     public void Merge_raises_the_event_at_once_and_the_tile_goes_back_to_the_pool_after_its_shrink()
     {
-        TileController.TilePool = new Tessera.Game.Shell.PoolController(Templates.Get(TileTemplates.TileTemplateName), 1, "TilePool");
+        TileController.TilePool = new Tessera.Game.Common.PoolController(Templates.Get(TileTemplates.TileTemplateName), 1, "TilePool");
         var obj = TileController.TilePool.CreateObject();
         var tc = obj.GetComponent<TileController>()!;
         tc.Initialize(new Tile());

@@ -1,7 +1,7 @@
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Common;
 using Tessera.Game.Match;
-using Tessera.Game.Shell;
 
 namespace Tessera.Game.Progression.Boosters;
 
@@ -25,20 +25,17 @@ public sealed class BoostersManager : MonoSingleton<BoostersManager>
     public static event Action? ShuffleUsed;
     public static event Action? ReviveUsed;
 
-    private static int _pendingRedeals;
-
     static BoostersManager() => StaticState.Register(() =>
     {
         HintUsed = ShuffleUsed = ReviveUsed = null;
         UndoUsed = null;
-        _pendingRedeals = 0;
     });
 
     /// <summary>
     /// A shuffle or revive is between its slide-out and its re-deal. Tile and booster presses wait it out: a tile
     /// taken now would leave the board while its icon is being dealt to another cell.
     /// </summary>
-    public static bool IsRedealing => _pendingRedeals > 0;
+    public static bool IsRedealing => BoardRedeal.IsRedealing;
 
     public bool IsInitialized => _undoLogicController is not null;
 
@@ -63,14 +60,14 @@ public sealed class BoostersManager : MonoSingleton<BoostersManager>
         _reviveLogicController = new ReviveLogicController(nhsc, ntbc);
     }
 
-    protected override void OnCreate() => LevelManager.LevelStarted += OnLevelStarted;
+    protected override void OnCreate() =>
+        Listen(() => LevelManager.LevelStarted += OnLevelStarted, () => LevelManager.LevelStarted -= OnLevelStarted);
 
     protected override void OnDestroy()
     {
-        LevelManager.LevelStarted -= OnLevelStarted;
         _undoLogicController?.Dispose();
         _undoLogicController = null;
-        _pendingRedeals = 0;
+        BoardRedeal.Clear();
     }
 
     public bool CanUseUndo => !IsRedealing && UndoLogicController.CanUseUndo;
@@ -90,7 +87,7 @@ public sealed class BoostersManager : MonoSingleton<BoostersManager>
     public bool UseShuffle()
     {
         if (IsRedealing || _shuffleLogicController is null || !tbc.Alive()) return false;
-        _pendingRedeals++;
+        BoardRedeal.Begin();
         _shuffleLogicController.UseShuffle(RedealDone);
         ShuffleUsed?.Invoke();
         return true;
@@ -107,7 +104,7 @@ public sealed class BoostersManager : MonoSingleton<BoostersManager>
     public bool UseRevive()
     {
         if (IsRedealing || _reviveLogicController is null || !tbc.Alive()) return false;
-        _pendingRedeals++;
+        BoardRedeal.Begin();
         _reviveLogicController.UseRevive(RedealDone);
         ReviveUsed?.Invoke();
         LevelEvents.RaiseReviveUsed();
@@ -116,9 +113,9 @@ public sealed class BoostersManager : MonoSingleton<BoostersManager>
 
     private static void RedealDone()
     {
-        if (_pendingRedeals > 0) _pendingRedeals--;
+        BoardRedeal.End();
     }
 
     // A new level drops whatever re-deal the old one still waited for.
-    private void OnLevelStarted(int _) => _pendingRedeals = 0;
+    private void OnLevelStarted(int _) => BoardRedeal.Clear();
 }

@@ -1,7 +1,7 @@
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Common;
 using Tessera.Game.Match;
-using Tessera.Game.Shell;
 
 namespace Tessera.Game.Progression.Boosters;
 

@@ -137,7 +137,7 @@ public sealed class AdOverlay : SceneComponent
         var adTag = UiBuild.Image("AdTag", root, null, UiBuild.TopLeft, new Vector2(110, -150), new Vector2(120, 70),
             Color.FromHex("#FFC94A"));
         adTag.RaycastTarget = false;
-        UiBuild.Text("AdTagText", adTag.SceneObject, "Ad", 48, UiBuild.Center, Vector2.Zero, new Vector2(110, 64), GameUi.Ink);
+        UiBuild.Text("AdTagText", adTag.SceneObject, "Ad", 48, UiBuild.Center, Vector2.Zero, new Vector2(110, 64), Palette.PlumInk);
 
         _countdown = UiBuild.Text("Countdown", root, "", 64, UiBuild.Top, new Vector2(0, -150), new Vector2(600, 100), Color.White);
         _picture = UiBuild.Image("Picture", root, null, UiBuild.Center, new Vector2(0, 260), new Vector2(940, 940));
@@ -145,7 +145,7 @@ public sealed class AdOverlay : SceneComponent
         pictureClick.PressedScale = 0.98f;
         pictureClick.OnClick.AddListener(() => _network?.ClickPresentation());
         _headline = UiBuild.Text("Headline", root, "", 110, UiBuild.Center, new Vector2(0, -340), new Vector2(1000, 140),
-            Color.White, GameUi.TextOutline);
+            Color.White, Palette.TextOutline);
         _body = UiBuild.Text("Body", root, "", 52, UiBuild.Center, new Vector2(0, -470), new Vector2(1000, 90),
             Color.FromHex("#E6DDF2"));
         var cta = UiBuild.Button("Install", root, "ui_button_green", UiBuild.Center, new Vector2(0, -680),

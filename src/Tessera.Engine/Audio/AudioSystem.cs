@@ -1,0 +1,24 @@
+namespace Tessera.Engine;
+
+/// <summary>The process's sound output and a bounded history of what was played.</summary>
+public static class AudioSystem
+{
+    private static readonly Queue<AudioPlay> Recent = new();
+    public const int HistoryLength = 256;
+
+    static AudioSystem() => StaticState.Register(() => { Backend = null; lock (Recent) Recent.Clear(); MasterVolume = 1; });
+
+    public static IAudioBackend? Backend { get; set; }
+    public static float MasterVolume { get; set; } = 1f;
+
+    public static AudioPlay[] History { get { lock (Recent) return Recent.ToArray(); } }
+
+    internal static void Record(AudioPlay play)
+    {
+        lock (Recent)
+        {
+            if (Recent.Count == HistoryLength) Recent.Dequeue();
+            Recent.Enqueue(play);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tessera.Engine;
+
+/// <summary>What the host does with sound. Without one (headless, tests) sources keep their state and stay silent.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Starts a voice; returns a handle for later calls, or null when it cannot play.</summary>
+    object? Start(AudioClip clip, float volume, float pitch, bool loop);
+    void Stop(object voice);
+    void Update(object voice, float volume, float pitch);
+}

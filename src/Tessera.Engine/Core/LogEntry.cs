@@ -1,0 +1,3 @@
+namespace Tessera.Engine;
+
+public readonly record struct LogEntry(LogKind Kind, string Message);

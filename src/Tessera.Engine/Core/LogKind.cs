@@ -1,0 +1,3 @@
+namespace Tessera.Engine;
+
+public enum LogKind { Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Tessera.Engine;
+
+public enum NetworkReachability { NotReachable, ViaCarrierData, ViaLocalAreaNetwork }

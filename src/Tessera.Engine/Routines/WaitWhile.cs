@@ -1,0 +1,9 @@
+using System.Collections;
+
+namespace Tessera.Engine;
+
+/// <summary>Resume on the first frame at which the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+public enum CanvasRenderMode { ScreenSpaceOverlay, WorldSpace }

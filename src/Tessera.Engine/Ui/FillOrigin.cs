@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+public enum FillOrigin { Left, Right }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+public enum ImageType { Simple, Sliced, Filled }

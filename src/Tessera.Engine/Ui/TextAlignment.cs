@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}

@@ -1,4 +1,0 @@
-namespace Tessera.Game.Board;
-
-/// <summary>One level: the layout it uses and its difficulty.</summary>
-public sealed record LevelProperty(int boardLayoutId, int difficulty);

@@ -1,0 +1,85 @@
+using Tessera.Engine;
+using Tessera.Game.Board;
+using Tessera.Game.Common;
+using Tessera.Game.Settings;
+
+namespace Tessera.Game.Feedback;
+
+/// <summary>Plays the tile sounds: press, take (stepping through a list of pitches), refuse, and one chime per merge.</summary>
+public sealed class SoundManager : SceneComponent
+{
+    public AudioSource? mergeAudio;
+    public AudioSource? TileClickUpAudio;
+    public AudioSource? TileClickDownAudio;
+    public AudioSource? TileClickFailAudio;
+    public List<float> PitchSounds = new();
+    public int Count;
+
+    /// <summary>A rising major pentatonic: consecutive takes climb, then start over.</summary>
+    public static readonly float[] DefaultPitches = [1f, 1.1225f, 1.2599f, 1.4983f, 1.6818f];
+
+    public static bool isSoundOn
+    {
+        get => FeedbackSwitches.IsSoundOn;
+        set => FeedbackSwitches.IsSoundOn = value;
+    }
+
+    protected override void OnCreate()
+    {
+        Listen(() => TileController.ATileClickedDown += OnTileClickedDown, () => TileController.ATileClickedDown -= OnTileClickedDown);
+        Listen(() => TileController.ATileClickedUp += OnTileClickedUp, () => TileController.ATileClickedUp -= OnTileClickedUp);
+        Listen(() => TileController.ATileClickedFail += OnTileClickedFail, () => TileController.ATileClickedFail -= OnTileClickedFail);
+        Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
+    }
+
+    private void OnTileClickedDown(TileController tc)
+    {
+        if (isSoundOn) TileClickDownAudio?.Play();
+    }
+
+    private void OnTileClickedUp(TileController tc)
+    {
+        if (!isSoundOn) return;
+        Count++;
+        // An empty list keeps the source's own pitch.
+        if (PitchSounds.Count > 0 && TileClickUpAudio is not null)
+            TileClickUpAudio.Pitch = PitchSounds[MathUtil.Mod(Count, PitchSounds.Count)];
+        TileClickUpAudio?.Play();
+    }
+
+    private void OnTileClickedFail(TileController tc)
+    {
+        if (isSoundOn) TileClickFailAudio?.Play();
+    }
+
+    // The three tiles of one merge raise three events in one frame: one chime.
+    private void OnTileMerged(TileController tc)
+    {
+        if (isSoundOn && mergeAudio is not null && !mergeAudio.IsPlaying) mergeAudio.Play();
+    }
+
+    /// <summary>A sound manager object with its four sources and the synthesised clips.</summary>
+    public static SoundManager Build(Transform? parent = null)
+    {
+        var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+        using (host.DeferCreation())
+        {
+            var root = new SceneObject("SoundManager", parent);
+            var manager = root.AddComponent<SoundManager>();
+            manager.TileClickDownAudio = Source(root, "TileClickDown", SoundSynth.PressClip, 0.7f);
+            manager.TileClickUpAudio = Source(root, "TileClickUp", SoundSynth.TakeClip, 0.8f);
+            manager.TileClickFailAudio = Source(root, "TileClickFail", SoundSynth.RefuseClip, 0.8f);
+            manager.mergeAudio = Source(root, "Merge", SoundSynth.MergeClip, 0.75f);
+            manager.PitchSounds = DefaultPitches.ToList();
+            return manager;
+        }
+    }
+
+    private static AudioSource Source(SceneObject parent, string name, string clip, float volume)
+    {
+        var s = new SceneObject(name, parent.Transform).AddComponent<AudioSource>();
+        s.Clip = SoundSynth.Get(clip);
+        s.Volume = volume;
+        return s;
+    }
+}

@@ -1,0 +1,5 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Screens.Dormant;
+
+public sealed class RestartLevelScreen : Screen;

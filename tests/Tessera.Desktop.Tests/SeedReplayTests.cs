@@ -1,0 +1,35 @@
+using Xunit;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>The command line's --seed gives the first level that seed, and the start line logs it.</summary>
+[Collection("display")]
+public sealed class SeedReplayTests(DisplayFixture display) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-seed-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("99")]
+    [InlineData("-2147483648")]
+    public void The_given_seed_starts_the_first_level(string seed)
+    {
+        using var app = new App(display.Display, "--headless", "--offline", "--data-dir", _dir, "--frames", "300",
+            "--seed", seed, "--press", "StartButton@3.2");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60), out var code), app.Output);
+        Assert.Equal(0, code);
+        Assert.Contains($"Level 1 started (layout 1000, seed {seed}).", app.Output);
+    }
+
+    [Fact]
+    public void A_seed_that_is_not_a_number_is_refused()
+    {
+        using var app = new App(display.Display, "--headless", "--offline", "--data-dir", _dir, "--seed", "x1");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60), out var code), app.Output);
+        Assert.Equal(2, code);
+    }
+}

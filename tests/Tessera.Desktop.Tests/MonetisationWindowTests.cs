@@ -20,59 +20,95 @@ public sealed class MonetisationWindowTests(DisplayFixture display) : IDisposabl
     }
 
     /// <summary>
-    /// The rating panel after the first finished level: the remote configuration puts the prompt at one finished
-    /// level and lets every interstitial request through; restarting the level finishes it and asks for one.
+    /// Plays up to the rating panel: the remote configuration puts the prompt at one finished level and lets every
+    /// interstitial request through; restarting the tutorial level from the settings panel finishes it and asks for
+    /// one. Every step waits for what the window shows.
     /// </summary>
-    private Png ReviewRun(double screenshotAt, params string[] extraPresses)
+    private GameWindow OpenRatingPanel(out Png panel)
     {
         var config = Path.Combine(_dir, "remote.json");
         File.WriteAllText(config, """{"rate_us_show_level":"1","rate_us_type":"0","FirstInterLevel":"1","InterLevelInterval":"-1"}""");
-        var shot = Path.Combine(_dir, "review.png");
-        var args = new List<string>
+        var game = new GameWindow(display.Display, offline: false, "--remote-config", config);
+        try
         {
-            "--data-dir", _dir, "--remote-config", config, "--screenshot", shot,
-            "--after", screenshotAt.ToString(CultureInfo.InvariantCulture),
-            "--press", "StartButton@3.6", "--press", "SettingsButton@6.5", "--press", "RestartButton@7.5",
-        };
-        foreach (var p in extraPresses) args.AddRange(["--press", p]);
-        using var app = new App(display.Display, args.ToArray());
-        Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
-        Assert.True(code == 0, $"exit code {code}\n{app.Output}");
-        return Png.Read(shot);
+            // The scripted press of the start button is lost when the lobby is late; then it is clicked here.
+            for (var attempt = 0; attempt < 6 && !game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(8)); attempt++)
+            {
+                if (TryUntil(game, "start button", png => YesGreen(png[225, 735]), TimeSpan.FromSeconds(20)) is not null)
+                    game.Click(225, 735);
+            }
+            Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(5)), game.Output);
+            // A click while a button is still popping in can go unanswered: each step is repeated until the
+            // window shows its result.
+            for (var attempt = 0; attempt < 4 && !game.Output.Contains("showInter"); attempt++)
+            {
+                Until(game, "settings button", png => png[403, 75].R > 180 && png[403, 75].G < 120);
+                game.Click(403, 75);
+                if (TryUntil(game, "restart button", png => Orange(png[225, 585]), TimeSpan.FromSeconds(6)) is null) continue;
+                Thread.Sleep(400);
+                game.Click(225, 585);
+                game.WaitForOutput("showInter", TimeSpan.FromSeconds(6));
+            }
+            panel = Until(game, "rating panel", png => Cream(png[225, 440]) && YesGreen(png[150, 511]));
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 
+    private static bool Orange((byte R, byte G, byte B) c) => c.R > 220 && c.G is > 110 and < 200 && c.B < 90;
     private static bool Cream((byte R, byte G, byte B) c) => c.R > 230 && c.G > 220 && c.B > 190;
     private static bool DialogGreen((byte R, byte G, byte B) c) => c.G > 100 && c.R < 60 && c.B < 110;
+    private static bool YesGreen((byte R, byte G, byte B) c) => c.G > 150 && c.G > c.R + 30;
 
-    [WindowFact]
-    public void The_rating_panel_shows_in_place_of_the_interstitial_after_the_configured_level()
+    /// <summary>Captures the window until <paramref name="shows"/> holds; fails with the last capture's path.</summary>
+    private Png Until(GameWindow game, string what, Func<Png, bool> shows) =>
+        TryUntil(game, what, shows, Patience) ?? throw new TimeoutException($"the window never showed the {what}\n" + game.Output);
+
+    private Png? TryUntil(GameWindow game, string what, Func<Png, bool> shows, TimeSpan patience)
     {
-        var png = ReviewRun(9.2);
-        Assert.True(Cream(png[225, 440]), $"panel card at (225,440) is {png[225, 440]}");
-        var yes = png[150, 511];
-        Assert.True(yes.G > 150 && yes.G > yes.R + 30, $"yes button is {yes}");
-        var no = png[296, 511];
+        var path = Path.Combine(_dir, what.Replace(' ', '-') + ".png");
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var raw = path + ".raw.png";
+            game.Screenshot(raw);
+            Run("convert", raw, "-depth", "8", "PNG24:" + path);
+            if (File.Exists(path) && shows(Png.Read(path))) return Png.Read(path);
+            if (sw.Elapsed > patience) return null;
+            Thread.Sleep(250);
+        }
+    }
+
+    [WindowFact("xdotool", "import")]
+    public void After_the_configured_level_the_rating_panel_shows_and_yes_leads_to_the_store_dialog()
+    {
+        using var game = OpenRatingPanel(out var panel);
+        var no = panel[296, 511];
         Assert.True(no.R is > 110 and < 170 && Math.Abs(no.R - no.B) < 30, $"no button is {no}");
-    }
 
-    [WindowFact]
-    public void Yes_leads_to_the_store_review_dialog()
-    {
-        var png = ReviewRun(12.5, "YesButton@9.2", "Star4@11.6");
-        Assert.True(DialogGreen(png[225, 290]), $"dialog header at (225,290) is {png[225, 290]}");
-        var lit = png[281, 400];
-        Assert.True(lit.R > 220 && lit.G > 170 && lit.B < 120, $"fourth star is {lit}");
-        var unlit = png[337, 404];
+        game.Click(150, 511);
+        Until(game, "store dialog", png => DialogGreen(png[225, 290]) && !Cream(png[225, 440]));
+        game.Click(281, 400);
+        var rated = Until(game, "fourth star", png => png[281, 400] is { R: > 220, G: > 170, B: < 120 });
+        var unlit = rated[337, 404];
         Assert.True(unlit.B > 180 && unlit.G > 180, $"fifth star is {unlit}");
-        Assert.False(Cream(png[225, 440]), "the rating panel is still open");
     }
 
-    [WindowFact]
-    public void No_closes_the_panel_without_a_store_dialog()
+    [WindowFact("xdotool", "import")]
+    public void No_closes_the_rating_panel_without_a_store_dialog()
     {
-        var png = ReviewRun(11, "NoButton@9.2");
-        Assert.False(Cream(png[225, 440]), $"the rating panel is still open: {png[225, 440]}");
-        Assert.False(DialogGreen(png[225, 290]), "a store dialog opened");
+        using var game = OpenRatingPanel(out _);
+        game.Click(296, 511);
+        Until(game, "closed panel", png => !Cream(png[225, 440]));
+        // The store dialog would open at once; a while later there is still none.
+        Thread.Sleep(2000);
+        var after = Until(game, "game behind", _ => true);
+        Assert.False(DialogGreen(after[225, 290]), "a store dialog opened");
+        Assert.False(Cream(after[225, 440]), "the rating panel came back");
     }
 
     [WindowFact("xdotool", "import")]

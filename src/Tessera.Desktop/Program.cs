@@ -87,8 +87,8 @@ public static class Program
             first = asked;
         }
 
-        // The consent canvas exists before the first scene and is kept across scene loads.
-        KBX.Internal.GDPR.GDPRUI.Ensure();
+        // The SDK's bootstrap makes the consent canvas from this template before the first scene (one canvas).
+        KBX.Internal.GDPR.GDPRUI.RegisterTemplate();
         SdkLinks.Connect();
         try
         {

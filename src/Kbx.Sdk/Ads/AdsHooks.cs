@@ -111,6 +111,12 @@ public sealed class NoConsent : IAdsConsent
     public (bool NeedsConsent, bool AdsConsent)? Result { get; set; }
 }
 
+/// <summary>The consent outcome read from wherever the consent flow keeps it, at each use.</summary>
+public sealed class ReadAdsConsent(Func<(bool NeedsConsent, bool AdsConsent)?> read) : IAdsConsent
+{
+    public (bool NeedsConsent, bool AdsConsent)? Result => read();
+}
+
 /// <summary>No attribution SDK: calls are recorded and written to the debug log.</summary>
 public sealed class RecordingAttribution : IAdsAttribution
 {

@@ -21,6 +21,8 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 results=$(mktemp -d)
+# The result files are read below and then removed: a run leaves nothing in /tmp.
+trap 'rm -rf "$results"' EXIT
 if ! dotnet build Tessera.slnx -c Release -v quiet -nologo; then
   echo "0 passed, 1 failed, 0 skipped"
   exit 1

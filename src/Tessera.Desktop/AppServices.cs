@@ -28,9 +28,7 @@ public sealed class AppServices : IAsyncDisposable
     public void InstallPreferenceStore()
     {
         _prefs = new SqlitePreferenceStore(DataFolder);
-        PreferenceStore.Current = new CachedPreferenceStore(_prefs);
-        if (_prefs.IsInMemoryFallback)
-            EngineLog.Warning($"Progress will not be saved this run: '{_prefs.FilePath}' could not be opened.");
+        PreferenceStore.Current = new CachedPreferenceStore(_prefs);   // the store warns by itself when it runs from memory
     }
 
     /// <summary>Hosts given in the environment win; otherwise the local services start on 127.0.0.1.</summary>
@@ -48,6 +46,8 @@ public sealed class AppServices : IAsyncDisposable
             _services = await LocalServicesHost.StartAsync(new LocalServicesOptions
             {
                 DataDirectory = Path.Combine(DataFolder, "services"),
+                AnswersFile = File.Exists(LocalServices.Program.DefaultAnswers) ? LocalServices.Program.DefaultAnswers : null,
+                AcceptPlainJson = KbxSettings.Instance.DebugMode || KbxSettings.Instance.DevelopmentMode,
             }).ConfigureAwait(false);
         }
         catch (Exception e)

@@ -30,21 +30,40 @@ public static class Program
 
         if (cl.DataDir is { } dir)
         {
-            Application.PersistentDataPath = Path.GetFullPath(dir);
-            Directory.CreateDirectory(Application.PersistentDataPath);
+            if (ProcessGuards.PrepareDataDir(dir, out var dataDirError) is not { } full)
+            {
+                Console.Error.WriteLine(dataDirError);
+                return 2;
+            }
+            Application.PersistentDataPath = full;
         }
+        if (!cl.Headless && !ProcessGuards.HasDisplay())
+        {
+            Console.Error.WriteLine(ProcessGuards.NoDisplayMessage);
+            return 4;
+        }
+        using var signals = ProcessGuards.QuitOnSignals();
 
         var host = new EngineHost();
         var services = new AppServices();
         services.InstallPreferenceStore();
-        services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
+        Uri? externalConfig = null;
+        if (cl.Services is { } root && !cl.Offline)
+        {
+            if ((externalConfig = ExternalServices.Use(root, out var servicesError)) is null)
+            {
+                Console.Error.WriteLine(servicesError);
+                return 2;
+            }
+        }
+        else services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
         AnalyticsWiring.Install(services);
         DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
         ApplySettings(cl);
         LevelSeed.Pending = cl.Seed;
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
-            ?? services.RemoteConfigEndpoint?.AbsoluteUri);
+            ?? (externalConfig ?? services.RemoteConfigEndpoint)?.AbsoluteUri);
         Tessera.Platform.Ads.AdMediation.Current = Tessera.Platform.Ads.TestAdNetwork.ForEndpoint(services.AdCreativesEndpoint);
         StartupScene.Register(host);
         GameScene.Register(host);
@@ -54,6 +73,7 @@ public static class Program
             SceneObject.DontDestroyOnLoad(presser.SceneObject);
             foreach (var (button, at) in cl.Presses) presser.Add(button, at);
         }
+        if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
         extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.
         var first = extras?.FirstScene ?? 0;
@@ -67,8 +87,8 @@ public static class Program
             first = asked;
         }
 
-        // The consent canvas exists before the first scene and is kept across scene loads.
-        KBX.Internal.GDPR.GDPRUI.Ensure();
+        // The SDK's bootstrap makes the consent canvas from this template before the first scene (one canvas).
+        KBX.Internal.GDPR.GDPRUI.RegisterTemplate();
         SdkLinks.Connect();
         try
         {
@@ -133,7 +153,10 @@ public static class Program
         }
     }
 
-    /// <summary>The engine alone, stepped at 60 frames a second of game time as fast as it runs.</summary>
+    /// <summary>
+    /// The engine alone, one frame every 1/60 s of real time (as the window paces it), each stepped by the real time
+    /// it took, so that waits on real time (the start-up loader's 8 seconds) last as long as in the window.
+    /// </summary>
     private static int RunHeadless(EngineHost host, CommandLine cl, int firstScene)
     {
         Application.QuitRequested = () => host.Quit();
@@ -141,11 +164,18 @@ public static class Program
         var frames = cl.Frames > 0 ? cl.Frames : 60;
         var stats = new FrameStats();
         var sw = Stopwatch.StartNew();
+        var last = sw.ElapsedTicks;
         for (var i = 0; i < frames && !Application.IsQuitting; i++)
         {
+            var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+            var due = last + Stopwatch.Frequency / fps;
+            while (sw.ElapsedTicks < due) Thread.Sleep(Math.Max(0, (int)((due - sw.ElapsedTicks) * 1000 / Stopwatch.Frequency)));
+            var now = sw.ElapsedTicks;
+            var dt = i == 0 ? 1f / fps : Math.Min(0.1f, (float)(now - last) / Stopwatch.Frequency);
+            last = now;
             var alloc = GC.GetAllocatedBytesForCurrentThread();
             var t0 = sw.ElapsedTicks;
-            host.Step(1f / 60f);
+            host.Step(dt);
             stats.Add(FrameStats.Ms(sw.ElapsedTicks - t0), 0, 0, GC.GetAllocatedBytesForCurrentThread() - alloc);
         }
         if (!Application.IsQuitting) host.Quit();

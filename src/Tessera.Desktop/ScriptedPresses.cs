@@ -6,7 +6,8 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// Taps interface buttons by name at given seconds of real time since start (for screenshots and window tests):
-/// a press and, a few frames later, a release at the button's centre, through the ordinary pointer input.
+/// a press and, a few frames later, a release at the button's centre, through the ordinary pointer input. A button
+/// not on view yet at its time (a slow start) is pressed as soon as it appears, never dropped.
 /// </summary>
 public sealed class ScriptedPresses : SceneComponent
 {

@@ -14,7 +14,7 @@ public static class SdkLinks
 {
     public static void Connect()
     {
-        KBXLinks.Consent = new ChainConsent((id, done) => GDPR.Instance.Start(id, r => done(r.NeedsConsent, r.AdsConsent)));
+        KBXLinks.Consent = new GDPRChainLink();
         KBXAds.Consent = new GdprAdsConsent();
         KBXAds.Attribution = new PlatformAdsAttribution();
     }

@@ -50,6 +50,7 @@ public sealed class DesktopWindow : XGame
     private Renderer? _renderer;
     private DesktopAudio? _audio;
     private GamepadHaptics? _haptics;
+    private SdlMouseButtons? _buttons;
     private Rectangle _letterbox;
     private bool _mouseDown;
     private Point _lastMouse = new(-1, -1);
@@ -118,6 +119,8 @@ public sealed class DesktopWindow : XGame
         _haptics = new GamepadHaptics();
         Haptics.Current = _haptics;
 
+        _buttons = SdlMouseButtons.TryStart();
+        if (_buttons is null) EngineLog.Warning("Mouse buttons are polled once a frame: a very quick click may be missed.");
         _options.OnReady?.Invoke(this);
         _lastFrameTicks = _clock.ElapsedTicks;
     }
@@ -175,9 +178,22 @@ public sealed class DesktopWindow : XGame
         var down = ms.LeftButton == ButtonState.Pressed;
         var pos = ToEngine(mx, my);
         if (mx != _lastMouse.X || my != _lastMouse.Y) { _host.Input.QueueMove(pos); _lastMouse = new Point(mx, my); }
-        if (down && !_mouseDown) _host.Input.QueuePress(pos);
-        else if (!down && _mouseDown) _host.Input.QueueRelease(pos);
-        _mouseDown = down;
+        var transitions = false;
+        while (_buttons is not null && _buttons.TryTake(out var t))
+        {
+            // Every press and release since the last frame, where it happened; the engine spreads them over frames.
+            transitions = true;
+            var at = ToEngine(t.X, t.Y);
+            if (t.Down && !_mouseDown) _host.Input.QueuePress(at);
+            else if (!t.Down && _mouseDown) _host.Input.QueueRelease(at);
+            _mouseDown = t.Down;
+        }
+        if (!transitions)
+        {
+            if (down && !_mouseDown) _host.Input.QueuePress(pos);
+            else if (!down && _mouseDown) _host.Input.QueueRelease(pos);
+            _mouseDown = down;
+        }
 
         var kb = Keyboard.GetState();
         var n = Math.Min(kb.GetPressedKeyCount(), _keys.Length);
@@ -288,6 +304,8 @@ public sealed class DesktopWindow : XGame
 
     protected override void UnloadContent()
     {
+        _buttons?.Dispose();
+        _buttons = null;
         AudioSystem.Backend = null;
         _audio?.Dispose();
         _renderer?.Dispose();

@@ -10,7 +10,10 @@ public sealed class LocalServicesTests : SdkTest
 {
     public LocalServicesTests(ServicesFixture fixture) : base(fixture) { }
 
-    private static readonly HttpClient Http = new();
+    // A client of the publisher's services always names itself; the services refuse a request without it.
+    private static readonly HttpClient Http = new() { DefaultRequestHeaders = { { "X-KBX-Agent", "com.tessera.game 1.0 Android game-42" } } };
+
+    internal const string ConfigBody = """{"advertising_id":"a","app_bundle_id":"b","os":"android","build_number":"1","app_bundle_version":"1.0","sdk_version":"3.1.1","device_id":"d","game_id":"g","user_id":""}""";
 
     [Fact]
     public async Task Answers_file_drives_the_services_and_the_backend_remote_config()
@@ -37,7 +40,7 @@ public sealed class LocalServicesTests : SdkTest
             Assert.Equal(new Dictionary<string, string> { ["LevelOrder"] = "1000,300,301", ["VibrationMode"] = "2" }, remote);
 
             var cipher = new EnvelopeCipher(ServicesFixture.Key);
-            var answer = await Http.PostAsync(host.Urls.Configuration + "/v1", Form(cipher.Seal("{}")));
+            var answer = await Http.PostAsync(host.Urls.Configuration + "/v1", Form(cipher.Seal(ConfigBody)));
             Assert.True(cipher.TryOpen(await answer.Content.ReadAsStringAsync(), out var json));
             Assert.Equal("""{"data":{"log_level":"2"}}""", json);
             Assert.Equal("abc", await Http.GetStringAsync(host.Urls.Root + "/files/a.bin"));

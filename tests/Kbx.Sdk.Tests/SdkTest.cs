@@ -39,6 +39,8 @@ public abstract class SdkTest : IDisposable
         Services = fixture.Services;
         Services.Answers.Reset();
         Services.ClearReceived();
+        Services.Rules.AcceptPlainJson = false;
+        Services.Rules.Lenient = false;
         Settings.Instance = SettingsFor(Services.Urls, ServicesFixture.Key);
         Log.Instance.SetLogLevel(LogLevel.Debug);
         Logs = EngineLog.Capture();

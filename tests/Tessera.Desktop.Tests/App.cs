@@ -9,6 +9,7 @@ public sealed class App : IDisposable
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _all = new();
+    private readonly string _home = Directory.CreateTempSubdirectory("tessera-app-home-").FullName;
 
     /// <summary>src/Tessera.Desktop/bin/&lt;same configuration as these tests&gt;/net10.0.</summary>
     public static string? ExecutablePath => Built(Path.Combine("src", "Tessera.Desktop"), "Tessera.dll");
@@ -33,9 +34,9 @@ public sealed class App : IDisposable
     public static App Sandbox(string display, params string[] args) =>
         new(display, SandboxPath ?? throw new InvalidOperationException("Tessera.Sandbox is not built."), null, args);
 
-    public App(string display, params string[] args) : this(display, null, args) { }
+    public App(string display, params string[] args) : this(display, (IReadOnlyDictionary<string, string>?)null, args) { }
 
-    /// <summary>Starts the executable with extra environment variables (for example a locale).</summary>
+    /// <summary>With environment variables set for the child (they win over the private defaults).</summary>
     public App(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
         : this(display, ExecutablePath ?? throw new InvalidOperationException("Tessera is not built."), environment, args)
     {
@@ -43,15 +44,12 @@ public sealed class App : IDisposable
 
     private App(string display, string executable, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(executable);
+        var psi = StartInfo(executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        if (display.Length > 0) psi.Environment["DISPLAY"] = display;
+        else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        // Whatever a run writes without --data-dir lands in this private folder, never the player's real one.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
@@ -62,7 +60,41 @@ public sealed class App : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>
+    /// "dotnet DLL", with SIGINT and SIGTERM at their default handling: a test run started in the background
+    /// (a CI job, `./test.sh &`) ignores SIGINT, which every child would inherit, and the signal tests would send
+    /// Ctrl+C into a process that cannot hear it.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string dll)
+    {
+        var withEnv = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
+        var psi = new ProcessStartInfo(withEnv ? "/usr/bin/env" : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (withEnv)
+        {
+            psi.ArgumentList.Add("--default-signal=INT,TERM");
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(dll);
+        return psi;
+    }
+
     public int Id => _process.Id;
+
+    /// <summary>Where the game keeps its data when it runs without --data-dir.</summary>
+    public string DefaultDataFolder => Path.Combine(_home, "data", "Tessera");
+
+    /// <summary>Sends a signal (TERM, INT) the way a shell or a service manager would, to the game itself.</summary>
+    public void Signal(string name)
+    {
+        // env execs dotnet, so the process started is the game.
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))!;
+        kill.WaitForExit();
+    }
     public string Output { get { lock (_all) return string.Join("\n", _all); } }
 
     /// <summary>Waits for an output line that contains the text; false on time-out or exit.</summary>
@@ -95,5 +127,6 @@ public sealed class App : IDisposable
         catch (InvalidOperationException) { }
         _process.Dispose();
         _lines.Dispose();
+        try { Directory.Delete(_home, true); } catch (IOException) { }
     }
 }

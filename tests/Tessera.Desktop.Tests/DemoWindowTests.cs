@@ -64,6 +64,22 @@ public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
         Assert.Equal("button clicked 1", clicked);
     }
 
+    [WindowFact("xdotool")]
+    public void A_quick_tap_whose_press_and_release_fall_between_two_frames_still_counts()
+    {
+        using var app = App.Sandbox(display.Display, "--demo", "--data-dir", _dir);
+        Assert.True(app.WaitForLine("demo ready", Patience, out _), "the demo did not start\n" + app.Output);
+        var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
+
+        // Press and release in one xdotool call, microseconds apart: no frame polls the button in between.
+        XdoTool("mousemove", "--window", window, "120", "830", "sleep", "0.2", "mousedown", "1", "mouseup", "1");
+        Assert.True(app.WaitForLine("button clicked", TimeSpan.FromSeconds(15), out var clicked), "the tap was lost\n" + app.Output);
+        Assert.Equal("button clicked 1", clicked);
+        XdoTool("mousedown", "1", "mouseup", "1");
+        Assert.True(app.WaitForLine("button clicked", TimeSpan.FromSeconds(15), out clicked), "the second tap was lost\n" + app.Output);
+        Assert.Equal("button clicked 2", clicked);
+    }
+
     [Theory]
     [InlineData("--scene", "99")]
     [InlineData("--scene", "96")]
@@ -80,7 +96,8 @@ public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void Headless_runs_the_frames_and_reports_them()
     {
-        using var app = App.Sandbox(display.Display, "--headless", "--frames", "30", "--frame-report", "--demo-tiles", "30");
+        using var app = App.Sandbox(display.Display, "--headless", "--frames", "30", "--frame-report", "--demo-tiles", "30",
+            "--offline", "--data-dir", _dir);
         Assert.True(app.WaitForExit(Patience, out var code), app.Output);
         Assert.Equal(0, code);
         Assert.Contains("frame report (headless): 30 frames", app.Output);

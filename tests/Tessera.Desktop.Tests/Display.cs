@@ -19,7 +19,7 @@ public sealed class DisplayFixture : IDisposable
         if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
         for (var n = 90; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -37,6 +37,29 @@ public sealed class DisplayFixture : IDisposable
             p.Dispose();
         }
         throw new InvalidOperationException("Could not start Xvfb on any display from :90 to :199.");
+    }
+
+    /// <summary>
+    /// A display is taken while its lock names a live process; a lock left by a killed server is stale, and its
+    /// files are cleared so that dead servers do not use up the range over many runs.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 && !Directory.Exists($"/proc/{pid}"))
+            {
+                File.Delete(lockFile);
+                File.Delete(socket);
+                return false;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return true;
     }
 
     public string Display { get; }

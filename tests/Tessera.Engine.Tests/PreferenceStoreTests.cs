@@ -135,11 +135,63 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Equal("", s.GetString("k1"));
     }
 
-    [Fact]
-    public void The_default_folder_is_the_users_data_folder()
+    [Theory]
+    [InlineData("/x/data", "/home/u", "/x/data/Tessera")]
+    [InlineData(null, "/home/u", "/home/u/.local/share/Tessera")]
+    [InlineData("", "/home/u", "/home/u/.local/share/Tessera")]
+    [InlineData("relative/data", "/home/u", "/home/u/.local/share/Tessera")]   // not absolute: ignored
+    public void The_default_folder_follows_the_xdg_data_home(string? xdg, string home, string expected)
     {
-        var expected = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tessera");
-        Assert.Equal(expected, SqlitePreferenceStore.DefaultFolder);
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(expected, SqlitePreferenceStore.DefaultFolderFor(xdg, home));
+    }
+
+    [Fact]
+    public void A_missing_data_folder_is_created_private_and_the_save_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // The parent does not exist either, as ~/.local/share on a fresh account.
+        var folder = Path.Combine(_dir, "share", "Tessera");
+        using (var s = new SqlitePreferenceStore(folder))
+        {
+            s.SetInt("Progress", 3);
+            Assert.False(s.IsInMemoryFallback);
+        }
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, SqlitePreferenceStore.FileName)));
+
+        // A save left readable by others is narrowed at the next open.
+        File.SetUnixFileMode(Path.Combine(folder, SqlitePreferenceStore.FileName), (UnixFileMode)0x1A4 /* 0644 */);
+        using var again = new SqlitePreferenceStore(folder);
+        Assert.Equal(3, again.GetInt("Progress"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, SqlitePreferenceStore.FileName)));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_or_outside_the_32_bit_range_reads_as_the_default_and_is_logged_once_per_key()
+    {
+        using (var s = new SqlitePreferenceStore(_dir)) s.SetFloat("Progress", 4.5f);
+        // Another writer stored a 64-bit number where the game keeps a 32-bit one.
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, SqlitePreferenceStore.FileName)};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ('VirtuePoint', 0, 5000000000);";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var log = EngineLog.Capture();
+        using var store = new SqlitePreferenceStore(_dir);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(11, store.GetInt("Progress", 11));
+            Assert.Equal(12, store.GetInt("VirtuePoint", 12));
+        }
+        Assert.Equal(4.5f, store.GetFloat("Progress"));
+        var warnings = log.Entries.Where(e => e.Kind == LogKind.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, m => m.Contains("'Progress'") && m.Contains("a float"));
+        Assert.Contains(warnings, m => m.Contains("'VirtuePoint'") && m.Contains("5000000000"));
     }
 
     [Fact]

@@ -22,6 +22,11 @@ public sealed class ListParsingTests
     [InlineData("0x10", null)]
     [InlineData("3e2", null)]
     [InlineData("99999999999", null)]
+    [InlineData("7\u0000", null)]          // trailing NUL
+    [InlineData("7\u0000\u0000,8", null)]
+    [InlineData("\u0661", null)]           // a digit, but not an ASCII one
+    [InlineData("+7", new[] { 7 })]
+    [InlineData("- 7", null)]
     public void Int_list(string text, int[]? expected) =>
         Assert.Equal(expected, UtilityFunctions.StringToIntList(text)?.ToArray());
 

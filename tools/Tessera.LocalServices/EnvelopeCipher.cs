@@ -31,9 +31,13 @@ public sealed class EnvelopeCipher
     }
 
     /// <summary>False when the text is not base64 of a sealed message or fails verification with this key.</summary>
-    public bool TryOpen(string sealedText, out string plain)
+    public bool TryOpen(string sealedText, out string plain) => TryOpen(sealedText, out plain, out _);
+
+    /// <summary>As <see cref="TryOpen(string, out string)"/>, also giving the message's nonce (hex) to spot a replay.</summary>
+    public bool TryOpen(string sealedText, out string plain, out string nonce)
     {
         plain = "";
+        nonce = "";
         var buffer = new byte[(sealedText.Length * 3 / 4) + 3];
         if (!Convert.TryFromBase64String(sealedText.Trim(), buffer, out var length) || length < NonceSize + TagSize)
             return false;
@@ -49,6 +53,7 @@ public sealed class EnvelopeCipher
             return false;
         }
         plain = Encoding.UTF8.GetString(result);
+        nonce = Convert.ToHexString(message[..NonceSize]);
         return true;
     }
 

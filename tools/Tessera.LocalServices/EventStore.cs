@@ -6,15 +6,24 @@ namespace Tessera.LocalServices;
 /// <summary>One analytics event as the collector received it.</summary>
 public sealed record StoredEvent(long Row, string? EventId, string? EventType, string? UserId, long ReceivedAt, string Json);
 
-/// <summary>Every analytics event the collector receives, one row per delivery, in SQLite.</summary>
+/// <summary>
+/// Every analytics event the collector receives, one row per delivery, in SQLite. The store is bounded: past
+/// <see cref="MaxRows"/> rows the oldest are dropped, so a long-running game cannot fill the disk.
+/// </summary>
 public sealed partial class EventStore : IDisposable
 {
+    public const int DefaultMaxRows = 100_000;
+
     private readonly SqliteConnection _connection;
     private readonly object _gate = new();
 
-    public EventStore(string path)
+    public EventStore(string path, int maxRows = DefaultMaxRows)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        MaxRows = maxRows > 0 ? maxRows : DefaultMaxRows;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        PrivateFile(path);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -39,6 +48,22 @@ public sealed partial class EventStore : IDisposable
     }
 
     public string DatabasePath { get; }
+
+    /// <summary>Most rows kept.</summary>
+    public int MaxRows { get; }
+
+    /// <summary>Creates the file with mode 0600 (the events hold device and user ids), or narrows an existing one.</summary>
+    private static void PrivateFile(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var _ = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner });
+            return;
+        }
+        if ((File.GetUnixFileMode(path) & ~owner) != 0) File.SetUnixFileMode(path, owner);
+    }
 
     /// <summary>Stores the event's JSON; the id, type and user are lifted out when the body has them.</summary>
     public void Add(string json)
@@ -68,6 +93,11 @@ public sealed partial class EventStore : IDisposable
             cmd.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             cmd.Parameters.AddWithValue("$body", json);
             cmd.ExecuteNonQuery();
+            using var trim = _connection.CreateCommand();
+            // Rows are numbered in arrival order: everything older than the newest MaxRows goes.
+            trim.CommandText = "DELETE FROM events WHERE row <= (SELECT MAX(row) FROM events) - $max;";
+            trim.Parameters.AddWithValue("$max", MaxRows);
+            trim.ExecuteNonQuery();
         }
     }
 

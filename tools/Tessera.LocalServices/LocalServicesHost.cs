@@ -28,7 +28,13 @@ public sealed class LocalServicesOptions
     public string? DataDirectory { get; set; }
 
     /// <summary>Accept plain JSON bodies as the SDK sends them in debug and development mode.</summary>
-    public bool AcceptPlainJson { get; set; } = true;
+    public bool AcceptPlainJson { get; set; }
+
+    /// <summary>Keep only the checks a body needs to be read (manual poking); the default is the strict wire rules.</summary>
+    public bool Lenient { get; set; }
+
+    /// <summary>Most analytics events kept; the oldest rows are dropped past it (0 or less: the default).</summary>
+    public int MaxStoredEvents { get; set; } = EventStore.DefaultMaxRows;
 
     /// <summary>Countries whose users need consent; none: the answers file's "consent_regions", else the defaults.</summary>
     public IReadOnlyList<string>? ConsentRegions { get; set; }
@@ -50,7 +56,7 @@ public sealed record ServiceUrls(string Root, string Consent, string Configurati
     /// <summary>The attribution SDK's service: POST …/session, …/event, …/ad_revenue with JSON bodies.</summary>
     public string Attribution => Root + "/attribution";
 
-    internal static ServiceUrls At(string root) => new(root, root + "/consent", root + "/config", root + "/analytics",
+    public static ServiceUrls At(string root) => new(root, root + "/consent", root + "/config", root + "/analytics",
         root + "/identity", root + "/crosspromo", root + "/prediction", root + "/install", root + "/backend");
 
     /// <summary>The SDK's host settings as environment variables (no secret among them).</summary>
@@ -64,7 +70,11 @@ public sealed record ServiceUrls(string Root, string Consent, string Configurati
 
 /// <summary>One request as it arrived (kept in memory for inspection; never sent back).</summary>
 public sealed record ReceivedRequest(string Method, string Path, string? ContentType, string Shape, string? Agent,
-    string WireBody, string? Json, bool WasSealed, int Status);
+    string WireBody, string? Json, bool WasSealed, int Status)
+{
+    /// <summary>Why the request was refused (400), or null.</summary>
+    public string? Refusal { get; init; }
+}
 
 /// <summary>
 /// Loopback stand-in of the publisher's HTTP services and of the mobile backend's remote configuration. Bodies
@@ -75,7 +85,6 @@ public sealed class LocalServicesHost : IAsyncDisposable
 {
     private const int MaxBodyBytes = 1 << 20;
     private const int MaxRecorded = 2000;
-    private static readonly string MissingPart = new('\0', 1);
 
     private readonly WebApplication _app;
     private readonly EnvelopeCipher _cipher;
@@ -94,7 +103,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
         Answers = answers;
         _ownedDirectory = ownedDirectory;
         Urls = null!;
+        Rules = new WireRules(cipher) { Lenient = options.Lenient, AcceptPlainJson = options.AcceptPlainJson };
+        _refusals = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.LocalServices.Refusals");
     }
+
+    private readonly ILogger _refusals;
+
+    /// <summary>The wire rules every publisher endpoint checks; switch <see cref="WireRules.AcceptPlainJson"/> at run time.</summary>
+    public WireRules Rules { get; }
 
     public ServiceUrls Urls { get; private set; }
 
@@ -106,7 +122,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>Install registrations, stepback configurations and the attribution service's records.</summary>
     public StartupServices Startup { get; } = new();
 
-    internal bool AcceptsPlainJson => _options.AcceptPlainJson;
+    internal bool AcceptsPlainJson => Rules.AcceptPlainJson || Rules.Lenient;
 
     internal void LogRefusal(HttpContext ctx, string reason)
     {
@@ -136,7 +152,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             owned = dataDir = Directory.CreateTempSubdirectory("tessera-services-").FullName;
         }
-        var events = new EventStore(Path.Combine(dataDir, "events.db"));
+        var events = new EventStore(Path.Combine(dataDir, "events.db"), options.MaxStoredEvents);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -145,6 +161,10 @@ public sealed class LocalServicesHost : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
+        // Signals belong to whoever runs these services (the game or the standalone tool), never to this host.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
+        // Closing the game must not wait half a minute for a request still in flight.
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         if (options.ConsoleLogging)
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -220,40 +240,18 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     private async Task Handle(HttpContext ctx, string endpoint)
     {
-        var (shape, wire) = await ReadBody(ctx.Request).ConfigureAwait(false);
-        if (ReferenceEquals(wire, MissingPart))
+        var (checkedRequest, refusal) = await Rules.CheckAsync(ctx, WireRules.Publisher[endpoint]).ConfigureAwait(false);
+        if (checkedRequest is null)
         {
-            Record(ctx, shape, "", null, false, 400);
-            await WriteText(ctx, 400, "missing data part").ConfigureAwait(false);
+            await Refuse(ctx, refusal!).ConfigureAwait(false);
             return;
         }
-        string? json = null;
-        var wasSealed = false;
-        if (wire.Length > 0)
-        {
-            if (_cipher.TryOpen(wire, out var opened))
-            {
-                json = opened;
-                wasSealed = true;
-            }
-            else if (_options.AcceptPlainJson && IsJson(wire))
-            {
-                json = wire;
-            }
-            else
-            {
-                // Sealed with another key, tampered with, or not a body at all. The answer says no more than that.
-                Record(ctx, shape, wire, null, false, 400);
-                await WriteText(ctx, 400, "invalid envelope").ConfigureAwait(false);
-                return;
-            }
-        }
+        var (shape, wire, json, wasSealed) = checkedRequest;
 
         if (endpoint is Endpoints.ConsentGet or Endpoints.ConsentSet &&
-            ConsentService.Refusal(endpoint, ctx.Request, shape, json) is { } refusal)
+            ConsentService.Refusal(endpoint, ctx.Request, shape, json) is { } consentRefusal)
         {
-            Record(ctx, shape, wire, json, wasSealed, 400);
-            await WriteText(ctx, 400, refusal).ConfigureAwait(false);
+            await Refuse(ctx, consentRefusal).ConfigureAwait(false);
             return;
         }
 
@@ -293,48 +291,24 @@ public sealed class LocalServicesHost : IAsyncDisposable
         await WriteText(ctx, 200, cipher.Seal(body)).ConfigureAwait(false);
     }
 
+    /// <summary>400 with the short reason, recorded and logged. Nothing received is ever sent back.</summary>
+    public async Task Refuse(HttpContext ctx, string reason)
+    {
+        var r = ctx.Request;
+        _received.Enqueue(new ReceivedRequest(r.Method, r.Path.Value ?? "", r.ContentType, "refused",
+            r.Headers["X-KBX-Agent"].FirstOrDefault(), "", null, false, 400) { Refusal = reason });
+        while (_received.Count > MaxRecorded) _received.TryDequeue(out _);
+        _refusals.LogWarning("Refused {Method} {Path}: {Reason}", r.Method, r.Path.Value, reason);
+        if (_options.ConsoleLogging) Console.WriteLine($"{r.Method} {r.Path} -> 400 refused: {reason}");
+        await WriteText(ctx, 400, reason).ConfigureAwait(false);
+    }
+
     private string DefaultBody(string endpoint, string? json) => endpoint switch
     {
         Endpoints.Install => new JsonObject { ["t"] = Guid.NewGuid().ToString() }.ToJsonString(),
         Endpoints.ConsentGet or Endpoints.ConsentSet when json is not null => Consent.Answer(endpoint, json),
         _ => "{}",
     };
-
-    private static async Task<(string Shape, string Body)> ReadBody(HttpRequest request)
-    {
-        if (request.HasFormContentType)
-        {
-            var form = await request.ReadFormAsync().ConfigureAwait(false);
-            var file = form.Files.GetFile("data");
-            if (file is not null)
-            {
-                using var reader = new StreamReader(file.OpenReadStream(), Encoding.UTF8);
-                return ("form", await reader.ReadToEndAsync().ConfigureAwait(false));
-            }
-            var field = form["data"];
-            return ("form", field.Count == 0 ? MissingPart : field.ToString());
-        }
-        if (request.ContentLength is 0 || (request.ContentLength is null && !request.Headers.TransferEncoding.Any()))
-            return ("none", "");
-        using var raw = new StreamReader(request.Body, Encoding.UTF8);
-        var text = await raw.ReadToEndAsync().ConfigureAwait(false);
-        return (text.Length == 0 ? "none" : "raw", text);
-    }
-
-    private static bool IsJson(string text)
-    {
-        var t = text.TrimStart();
-        if (t.Length == 0 || (t[0] != '{' && t[0] != '[')) return false;
-        try
-        {
-            using var _ = JsonDocument.Parse(text);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
 
     internal void Record(HttpContext ctx, string shape, string wire, string? json, bool wasSealed, int status)
     {

@@ -1,7 +1,8 @@
 namespace Tessera.LocalServices;
 
 /// <summary>
-/// Standalone run: dotnet run --project tools/Tessera.LocalServices [-- --port N --answers FILE --data DIR].
+/// Standalone run: dotnet run --project tools/Tessera.LocalServices [-- --port N --answers FILE --data DIR
+/// --lenient --plain-json --max-events N]. Ctrl+C or SIGTERM stops it cleanly (exit 0).
 /// Prints the service addresses; the shared key comes from KBX_REQUEST_KEY or is generated and written to a
 /// file readable only by this user (its path is printed, never the key).
 /// </summary>
@@ -18,18 +19,25 @@ public static class Program
                 case "--port": options.Port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--answers": options.AnswersFile = CallerPath(Next()); break;
                 case "--data": options.DataDirectory = CallerPath(Next()); break;
+                case "--lenient": options.Lenient = true; break;
+                case "--plain-json": options.AcceptPlainJson = true; break;
+                case "--max-events": options.MaxStoredEvents = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--help" or "-h":
-                    Console.WriteLine("usage: Tessera.LocalServices [--port N] [--answers FILE] [--data DIR]");
+                    Console.WriteLine("usage: Tessera.LocalServices [--port N] [--answers FILE] [--data DIR] [--lenient] [--plain-json] [--max-events N]\n" +
+                                      "  --lenient     accept what the publisher's services would refuse (manual poking)\n" +
+                                      "  --plain-json  accept plain JSON bodies (the SDK's debug and development mode)\n" +
+                                      "  --max-events  analytics events kept before the oldest are dropped (default 100000)");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown argument {args[i]}");
                     return 2;
             }
         }
-        options.DataDirectory ??= Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "Tessera", "LocalServices");
-        Directory.CreateDirectory(options.DataDirectory);
+        options.DataDirectory ??= DefaultDataFolder;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDirectory);
+        else Directory.CreateDirectory(options.DataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // The default answers: realistic values for every endpoint, so the SDK's decode paths run against them.
+        options.AnswersFile ??= File.Exists(DefaultAnswers) ? DefaultAnswers : null;
 
         var keyFromEnvironment = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KBX_REQUEST_KEY"));
         string? keyFile = null;
@@ -74,23 +82,38 @@ public static class Program
         foreach (var (name, value) in u.AsEnvironment()) Console.WriteLine($"  export {name}={value}");
         foreach (var (name, value) in host.Tracker.AsEnvironment()) Console.WriteLine($"  export {name}={value}");
         if (keyFile is not null) Console.WriteLine($"  export KBX_REQUEST_KEY_FILE={keyFile}");
+        Console.WriteLine(options.Lenient ? "Lenient: requests the publisher's services would refuse are accepted." : "Strict wire rules (--lenient to relax).");
         Console.WriteLine("Press Ctrl+C to stop.");
 
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and SIGTERM end the wait; the host is disposed after it, never from the signal handler.
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        try
-        {
-            await Task.Delay(Timeout.Infinite, stop.Token);
+            context.Cancel = true;
+            stop.TrySetResult();
         }
-        catch (OperationCanceledException)
+        using (System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal))
+        using (System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal))
         {
+            await stop.Task;
         }
+        Console.WriteLine("Stopping.");
         return 0;
+    }
+
+    /// <summary>The answers shipped beside the program (answers.default.json).</summary>
+    public static string DefaultAnswers => Path.Combine(AppContext.BaseDirectory, "answers.default.json");
+
+    /// <summary>Where the standalone services keep their key and events unless --data says otherwise.</summary>
+    public static string DefaultDataFolder => Path.Combine(DataHome(), "Tessera", "LocalServices");
+
+    private static string DataHome()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!OperatingSystem.IsWindows() && !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (!OperatingSystem.IsWindows() && !string.IsNullOrEmpty(home)) return Path.Combine(home, ".local", "share");
+        return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
     }
 
     /// <summary>

@@ -16,6 +16,13 @@ public static class ChainCost
     private static readonly object Gate = new();
     private static readonly List<(long Frame, double Ms)> Frames = new();
     private static int _depth;
+    private static double _outsideFramesMs;
+
+    /// <summary>Chain work done outside any frame (creating the SDK's objects before the first scene).</summary>
+    public static double OutsideFramesMs
+    {
+        get { lock (Gate) return _outsideFramesMs; }
+    }
 
     static ChainCost() => StaticState.Register(Reset);
 
@@ -40,14 +47,18 @@ public static class ChainCost
         var over = frames.Count(f => f.Ms > BudgetMs);
         return string.Create(CultureInfo.InvariantCulture,
             $"sdk start-up chain on the main thread: {frames.Count} frames with chain work, total {total:F3} ms, " +
-            $"max {max:F3} ms in one frame, frames over {BudgetMs:F0} ms: {over}\n  costliest frames: ") +
+            $"max {max:F3} ms in one frame, frames over {BudgetMs:F0} ms: {over}; before the first frame {OutsideFramesMs:F3} ms\n  costliest frames: ") +
             string.Join(", ", frames.OrderByDescending(f => f.Ms).Take(8).OrderBy(f => f.Frame)
                 .Select(f => string.Create(CultureInfo.InvariantCulture, $"#{f.Frame} {f.Ms:F2} ms")));
     }
 
     internal static void Reset()
     {
-        lock (Gate) Frames.Clear();
+        lock (Gate)
+        {
+            Frames.Clear();
+            _outsideFramesMs = 0;
+        }
         _depth = 0;
     }
 
@@ -57,6 +68,11 @@ public static class ChainCost
         var frame = Time.FrameCount;
         lock (Gate)
         {
+            if (EngineHost.Current is not { InFrame: true })
+            {
+                _outsideFramesMs += ms;
+                return;
+            }
             if (Frames.Count > 0 && Frames[^1].Frame == frame) Frames[^1] = (frame, Frames[^1].Ms + ms);
             else if (Frames.Count < MaxFrames) Frames.Add((frame, ms));
         }

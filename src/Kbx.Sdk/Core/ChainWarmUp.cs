@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using KBX.Analytics;
 using KBX.Internal.GameConfig;
 using KBX.Internal.Network;
 
@@ -14,11 +16,17 @@ namespace KBX.Core;
 internal static class ChainWarmUp
 {
     private static int _started;
+    private static volatile bool _done;
+
+    /// <summary>True once the warm-up has finished (or failed).</summary>
+    public static bool IsDone => _done;
 
     public static void Start()
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        Task.Run(Run);
+        // A thread of its own, below normal priority: the warm-up never takes a pool thread the game's own
+        // start-up work (the remote-config fetch completes on the pool) may be waiting for.
+        new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "KBX warm-up" }.Start();
     }
 
     /// <summary>
@@ -57,6 +65,25 @@ internal static class ChainWarmUp
         public override void Write(byte[] buffer, int offset, int count) { }
     }
 
+    /// <summary>
+    /// The analytics events go out through the runner's default JSON settings and are kept in the sender's stored
+    /// list: restore one bare event of each registered class from JSON and write them both ways. Nothing is sent
+    /// or stored.
+    /// </summary>
+    private static void WarmAnalyticsEvents()
+    {
+        var tags = typeof(EventBase).GetCustomAttributes(typeof(JsonDerivedTypeAttribute), false)
+            .Cast<JsonDerivedTypeAttribute>()
+            .Select(a => a.TypeDiscriminator as string)
+            .OfType<string>()
+            .ToArray();
+        var sample = "[" + string.Join(",", tags.Select(t => $$"""{"$class":"{{t}}","event_id":"warm-up-{{t}}"}""")) + "]";
+        var events = AnalyticsServerHttpImpl.Decode(sample);
+        if (events is null) return;
+        AnalyticsServerHttpImpl.Encode(events);
+        foreach (var e in events) JsonSerializer.Serialize(e, e.GetType());
+    }
+
     private static void Run()
     {
         try
@@ -70,9 +97,7 @@ internal static class ChainWarmUp
             Span<byte> key = stackalloc byte[32], nonce = stackalloc byte[12], tag = stackalloc byte[16];
             using (var aes = new AesGcm(key, 16)) aes.Encrypt(nonce, key, stackalloc byte[32], tag);
             Convert.ToBase64String(key);
-            // The analytics events go out through the runner's default JSON settings: build their contracts now.
-            foreach (var type in typeof(global::KBX.Analytics.EventBase).Assembly.GetTypes())
-                if (type.IsSubclassOf(typeof(global::KBX.Analytics.EventBase)) && !type.IsAbstract) JsonSerializerOptions.Default.GetTypeInfo(type);
+            WarmAnalyticsEvents();
             _ = RequestRunner.Client.DefaultRequestHeaders;
             SendThroughMemory();
         }
@@ -80,6 +105,10 @@ internal static class ChainWarmUp
         {
             // Only a cache fill; a failure here shows up again, and is reported, where the real call happens.
             Log.Instance.Debug("Start-up warm-up skipped: " + e.GetType().Name, "ChainWarmUp");
+        }
+        finally
+        {
+            _done = true;
         }
     }
 }

@@ -195,9 +195,28 @@ public sealed class KBX : AutoSingletonMono<KBX>
 
     // ---- advertising identifier -----------------------------------------------------------------------------
 
+    /// <summary>The longest the chain waits for the worker-thread warm-up before it goes on regardless.</summary>
+    public const float WarmUpWaitSeconds = 2f;
+
     private void RequestAdvertisingId()
     {
         Enter(KBXState.AdvertisingId);
+        // The requests that follow are cheap on the main thread once their code is prepared; let the warm-up
+        // finish first (it normally has by now), so its work and the chain's never share a frame's time.
+        if (ChainWarmUp.IsDone) AskForAdvertisingId();
+        else StartRoutine(AfterWarmUp());
+    }
+
+    private IEnumerator AfterWarmUp()
+    {
+        var until = Time.RealTime + WarmUpWaitSeconds;
+        while (!ChainWarmUp.IsDone && Time.RealTime < until) yield return null;
+        using var _ = ChainCost.Measure();
+        AskForAdvertisingId();
+    }
+
+    private void AskForAdvertisingId()
+    {
         L.Debug("Requesting Advertising ID...", "RequestAdvertisingId");
         bool asked;
         try

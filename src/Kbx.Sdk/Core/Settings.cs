@@ -58,6 +58,11 @@ public sealed class Settings
 
     public ServiceHosts Hosts = new();
 
+    /// <summary>Largest answer the request runner reads from a service (bytes; 0 or less: the default).</summary>
+    public int MaxAnswerBytes = 4 << 20;
+
+    /// <summary>Largest file <c>RequestRunner.Download</c> reads (bytes; 0 or less: the default).</summary>
+    public int MaxDownloadBytes = 32 << 20;
     /// <summary>The gRPC event tracker: host, port and one extra trusted root (PEM) beside the platform's roots.</summary>
     public string TrackerHost = "";
     public int TrackerPort = 443;

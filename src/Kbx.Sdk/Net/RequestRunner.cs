@@ -20,15 +20,30 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
     private const string RawTag = "InternalHttpWorker";
     private const string FormTag = "InternalHttpWorkerForm";
 
-    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(new SocketsHttpHandler
+    public const int DefaultMaxAnswerBytes = 4 << 20;
+    public const int DefaultMaxDownloadBytes = 32 << 20;
+
+    // The publisher's services: a redirect is never followed (it would turn a POST into a bodiless GET and carry
+    // the agent header to another host); a 3xx is an error with its status.
+    private static readonly Lazy<HttpClient> SharedClient = new(() => NewClient(allowRedirects: false));
+
+    // Tracking addresses and downloaded files live on other hosts and may redirect; nothing of ours goes with them.
+    private static readonly Lazy<HttpClient> FilesClient = new(() => NewClient(allowRedirects: true));
+
+    private static HttpClient NewClient(bool allowRedirects) => new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        AllowAutoRedirect = allowRedirects,
+        MaxAutomaticRedirections = 5,
     })
     {
         // Each request carries its own deadline from the endpoint table.
         Timeout = Timeout.InfiniteTimeSpan,
-    });
+    };
+
+    private static bool _offlineReported;
+    private static readonly object OfflineGate = new();
 
     private static Func<int, TimeSpan> _timeoutSource = DefaultTimeout;
     private static IBackgroundRequestService _background = new WorkerThreadBackgroundService();
@@ -37,6 +52,7 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
     {
         _timeoutSource = DefaultTimeout;
         _background = new WorkerThreadBackgroundService();
+        lock (OfflineGate) _offlineReported = false;
     });
 
     /// <summary>
@@ -85,11 +101,32 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
         var url = HttpPaths.GetURL(type, settings.DebugMode, settings.DevelopmentMode);
         if (string.IsNullOrEmpty(url))
         {
-            L.Error("Empty URL. Something is seriously wrong!", "MakeRequest");
+            if (HttpPaths.HasHostRole(type)) ReportMissingHost(type, settings.Hosts);
+            else L.Error("Empty URL. Something is seriously wrong!", "MakeRequest");
             Report(error, new RequestError(SDKError.InvalidRequestURL));
             return;
         }
         MakeRequest(url, type, method, data, inBackground, success, error, headers);
+    }
+
+    /// <summary>
+    /// A type whose service has no host: with no host at all the SDK runs offline and says so once, calmly; a
+    /// single missing host among set ones is a configuration fault and logged as such every time.
+    /// </summary>
+    private static void ReportMissingHost(RequestType type, ServiceHosts hosts)
+    {
+        lock (OfflineGate)
+        {
+            if (HttpPaths.NoHostSet(hosts))
+            {
+                if (_offlineReported) return;
+                _offlineReported = true;
+                L.Info("No publisher service hosts are set: running offline, nothing is sent.", "MakeRequest");
+                return;
+            }
+        }
+        // Some hosts are set and this one is not: a configuration fault.
+        L.Error("Empty URL. Something is seriously wrong!", "MakeRequest");
     }
 
     public static void MakeRequest<TRequest, TResponse>(string url, RequestType type, HttpMethod method,
@@ -195,6 +232,14 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
         L.Debug(string.Format(CultureInfo.InvariantCulture, "Making {0} request to {1}. Id: {2} Timeout: {3}",
             sent, url, id, timeout), tag);
 
+        if (InvalidHeader(extraHeaders) is { } bad)
+        {
+            // A line break in a value would add a header of its own: such a request is never sent.
+            L.Error("Refused request " + id + ": " + bad, tag);
+            Report(error, new RequestError(SDKError.Exception));
+            yield break;
+        }
+
         HttpRequestMessage request;
         try
         {
@@ -208,83 +253,128 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
         }
 
         var started = Time.GameTime;
-        var transfer = Transfer(request, TimeoutSource(timeout), readBody: true);
-        yield return new WaitForTask(transfer);
-        var result = transfer.Result;
+        var limit = AnswerLimit(Settings.Instance.MaxAnswerBytes, DefaultMaxAnswerBytes);
+        // The transfer, the decryption and the decoding all run on the thread pool; the frame only gets the result.
+        var work = Task.Run(() => Exchange<TResponse>(request, TimeoutSource(timeout), limit, isEncrypted));
+        yield return new WaitForTask(work);
+        var outcome = work.Result;
+        var result = outcome.Transfer;
 
-        var text = result.Body is null ? "" : Encoding.UTF8.GetString(result.Body);
         L.Debug(string.Format(CultureInfo.InvariantCulture, "Request returned ({0}) in {1}s with response code {2}",
             id, ((float)(Time.GameTime - started)).ToString(CultureInfo.InvariantCulture), result.Status), tag);
-        if (result.Body is null || text.Length == 0) L.Debug("Request " + id + " did not receive any data!", tag);
+        if (result.Body is null || result.Body.Length == 0) L.Debug("Request " + id + " did not receive any data!", tag);
         else L.Debug(string.Format(CultureInfo.InvariantCulture, "Received data size: {0}", result.Body.Length), tag);
 
         var status = (int)result.Status;
-        if (result.TransportError is null && result.Status == 200 && result.Body is not null)
+        if (outcome.Succeeded)
         {
-            TResponse? response;
-            try
-            {
-                if (isEncrypted)
-                {
-                    var plain = Crpyto.Decrypt(text);
-                    L.Debug("Decrypted request contents: " + plain, tag);
-                    if (string.IsNullOrEmpty(plain))
-                    {
-                        Report(error, new RequestError(SDKError.DecryptionError, new HttpError(status, "")));
-                        yield break;
-                    }
-                    response = Decode<TResponse>(plain);
-                }
-                else
-                {
-                    response = Decode<TResponse>(text);
-                    L.Debug(text, tag);
-                }
-            }
-            catch (Exception e)
+            if (isEncrypted) L.Debug("Decrypted request contents: " + outcome.Plain, tag);
+            if (outcome.Failure is { } e)
             {
                 L.Exception(e, tag);
                 Report(error, new RequestError(SDKError.Exception, new HttpError(status, "")));
                 yield break;
             }
+            if (isEncrypted && string.IsNullOrEmpty(outcome.Plain))
+            {
+                Report(error, new RequestError(SDKError.DecryptionError, new HttpError(status, "")));
+                yield break;
+            }
             L.Debug("Invoking request success callback for " + id + ".", tag);
-            Invoke(success, response);
+            if (!isEncrypted) L.Debug(outcome.Text, tag);
+            Invoke(success, outcome.Response);
             yield break;
         }
 
         var message = result.TransportError ?? "";
-        if (text.Length > 0) message = text;
+        if (outcome.Text.Length > 0) message = outcome.Text;
         L.Warn("Invoking request error callback for " + id + ". Message: " + message, tag);
         Report(error, new RequestError(SDKError.RequestError, new HttpError(status, message)));
     }
+
+    /// <summary>What a worker thread made of one exchange: the transfer and, on success, the opened answer.</summary>
+    private sealed record Outcome<TResponse>(TransferResult Transfer, bool Succeeded, string Text, string Plain,
+        TResponse? Response, Exception? Failure);
+
+    /// <summary>Sends, reads at most <paramref name="limit"/> bytes, then decrypts and decodes. Never on the main thread.</summary>
+    private static async Task<Outcome<TResponse>> Exchange<TResponse>(HttpRequestMessage request, TimeSpan timeout,
+        int limit, bool isEncrypted)
+    {
+        var result = await Transfer(request, timeout, readBody: true, limit, Client).ConfigureAwait(false);
+        var text = result.Body is null ? "" : Encoding.UTF8.GetString(result.Body);
+        var succeeded = result.TransportError is null && result.Status == 200 && result.Body is not null;
+        if (!succeeded) return new Outcome<TResponse>(result, false, text, "", default, null);
+        var plain = "";
+        try
+        {
+            if (isEncrypted)
+            {
+                plain = Crpyto.Decrypt(text);
+                if (string.IsNullOrEmpty(plain)) return new Outcome<TResponse>(result, true, text, "", default, null);
+                return new Outcome<TResponse>(result, true, text, plain, Decode<TResponse>(plain), null);
+            }
+            return new Outcome<TResponse>(result, true, text, plain, Decode<TResponse>(text), null);
+        }
+        catch (Exception e)
+        {
+            return new Outcome<TResponse>(result, true, text, plain, default, e);
+        }
+    }
+
+    private static int AnswerLimit(int configured, int fallback) => configured > 0 ? configured : fallback;
+
+    /// <summary>
+    /// Null when every extra header has a token name and a value without control characters (tab allowed);
+    /// otherwise what is wrong, without the value itself.
+    /// </summary>
+    internal static string? InvalidHeader(IReadOnlyDictionary<string, string>? headers)
+    {
+        if (headers is null) return null;
+        foreach (var (name, value) in headers)
+        {
+            if (string.IsNullOrEmpty(name) || !name.All(IsTokenChar)) return $"the header name '{Printable(name)}' is not a valid token";
+            if (value is null) return $"the header '{name}' has no value";
+            if (value.Any(c => (c < 0x20 && c != '\t') || c == 0x7F))
+                return $"the value of header '{name}' holds a control character (a line break would start another header)";
+            if (value.Any(c => c > 0x7E)) return $"the value of header '{name}' holds a character outside ASCII";
+        }
+        return null;
+    }
+
+    private static bool IsTokenChar(char c) =>
+        c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9'
+            or '!' or '#' or '$' or '%' or '&' or '\'' or '*' or '+' or '-' or '.' or '^' or '_' or '`' or '|' or '~';
+
+    private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     private static TResponse Decode<TResponse>(string json) =>
         JsonSerializer.Deserialize<TResponse>(json)
         ?? throw new JsonException("The answer decoded to nothing.");
 
+    /// <summary>An absolute http or https address, or null.</summary>
+    internal static Uri? HttpUri(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : null;
+
     private static HttpRequestMessage BuildRequest(string url, HttpMethod method, TransferShape shape,
         bool isEncrypted, string body, IReadOnlyDictionary<string, string>? extraHeaders)
     {
         // Anything but an absolute http(s) address would only fail later inside the transfer, unreported.
-        var uri = new Uri(url, UriKind.Absolute);
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            throw new ArgumentException("Requests go to http or https addresses only.", nameof(url));
+        var uri = HttpUri(url) ?? throw new ArgumentException("Requests go to absolute http or https addresses only.", nameof(url));
         var request = new HttpRequestMessage(method == HttpMethod.Post ? NetHttpMethod.Post : NetHttpMethod.Get, uri);
-        if (method == HttpMethod.Post)
+        if (shape == TransferShape.Form)
         {
-            var bytes = Encoding.UTF8.GetBytes(body);
-            if (shape == TransferShape.Form)
-            {
-                var part = new ByteArrayContent(bytes);
-                part.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-                request.Content = new MultipartFormDataContent { { part, "data", "data" } };
-            }
-            else
-            {
-                request.Content = new ByteArrayContent(bytes);
-                request.Content.Headers.ContentType =
-                    new MediaTypeHeaderValue(isEncrypted ? "text/plain" : "application/json");
-            }
+            // The form brings its own Content-Type (multipart with its boundary).
+            var part = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            part.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+            request.Content = new MultipartFormDataContent { { part, "data", "data" } };
+        }
+        else
+        {
+            // The content-type step comes before the method choice: a GET carries it too, with an empty body.
+            request.Content = new ByteArrayContent(method == HttpMethod.Post ? Encoding.UTF8.GetBytes(body) : []);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue(isEncrypted ? "text/plain" : "application/json");
         }
         request.Headers.TryAddWithoutValidation(AgentHeader, AgentValue());
         if (extraHeaders is not null)
@@ -303,21 +393,37 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
 
     internal readonly record struct TransferResult(long Status, byte[]? Body, string? TransportError);
 
-    /// <summary>Runs on the thread pool; never touches engine state.</summary>
-    internal static async Task<TransferResult> Transfer(HttpRequestMessage request, TimeSpan timeout, bool readBody)
+    /// <summary>
+    /// Runs on the thread pool; never touches engine state. Reads at most <paramref name="limit"/> bytes of the
+    /// answer: a longer one is an error, found from its declared length before anything is read when it has one.
+    /// Every failure comes back as a transport error text, never as an exception.
+    /// </summary>
+    internal static async Task<TransferResult> Transfer(HttpRequestMessage request, TimeSpan timeout, bool readBody,
+        int limit = DefaultMaxAnswerBytes, HttpClient? client = null)
     {
         using var _ = request;
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token)
+            using var response = await (client ?? Client).SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token)
                 .ConfigureAwait(false);
             var status = (long)response.StatusCode;
-            var bytes = readBody ? await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false) : null;
-            var transportError = response.IsSuccessStatusCode
+            var transportError = response.IsSuccessStatusCode && (int)response.StatusCode < 300
                 ? null
                 : string.Format(CultureInfo.InvariantCulture, "HTTP/1.1 {0} {1}", status, response.ReasonPhrase);
-            return new TransferResult(status, bytes, transportError);
+            if (!readBody) return new TransferResult(status, null, transportError);
+            if (response.Content.Headers.ContentLength is { } declared && declared > limit)
+                return new TransferResult(status, null, TooLarge(limit));
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > limit) return new TransferResult(status, null, TooLarge(limit));
+                buffer.Write(chunk, 0, n);
+            }
+            return new TransferResult(status, buffer.ToArray(), transportError);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -327,11 +433,15 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
         {
             return new TransferResult((long?)e.StatusCode ?? 0, null, e.Message);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e)
         {
-            return new TransferResult(0, null, e.Message);
+            // NotSupportedException (a scheme the client does not speak), IOException, and the like.
+            return new TransferResult(0, null, e.GetType().Name + ": " + e.Message);
         }
     }
+
+    private static string TooLarge(int limit) =>
+        string.Format(CultureInfo.InvariantCulture, "The answer is larger than the limit of {0} bytes.", limit);
 
     // ---- tracking and downloads -----------------------------------------------------------------------------
 
@@ -345,17 +455,14 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
 
     private static IEnumerator TrackRoutine(string url)
     {
-        Task<TransferResult> transfer;
-        try
-        {
-            transfer = Transfer(new HttpRequestMessage(NetHttpMethod.Get, url), TimeoutSource(5), readBody: false);
-        }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        if (HttpUri(url) is not { } uri)
         {
             L.Debug("Tracking error for " + url, "TrackUrl");
-            L.Debug(e.Message, "TrackUrl");
+            L.Debug("Tracking goes to absolute http or https addresses only.", "TrackUrl");
             yield break;
         }
+        var transfer = Task.Run(() => Transfer(new HttpRequestMessage(NetHttpMethod.Get, uri), TimeoutSource(5),
+            readBody: false, client: FilesClient.Value));
         yield return new WaitForTask(transfer);
         var result = transfer.Result;
         if (result.TransportError is null && result.Status == 200)
@@ -376,7 +483,7 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
         var runner = Instance;
         if (runner is null)
         {
-            onError?.Invoke();
+            SafeInvoke(onError);
             return;
         }
         runner.StartRoutine(DownloadRoutine(url, onComplete, onError));
@@ -384,22 +491,46 @@ public sealed class RequestRunner : AutoSingletonMono<RequestRunner>
 
     private static IEnumerator DownloadRoutine(string url, Action<byte[]>? onComplete, Action? onError)
     {
-        Task<TransferResult> transfer;
-        try
+        if (HttpUri(url) is not { } uri)
         {
-            transfer = Transfer(new HttpRequestMessage(NetHttpMethod.Get, url), TimeoutSource(HttpPaths.DefaultTimeout),
-                readBody: true);
-        }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
-        {
-            L.Exception(e, "Download");
-            onError?.Invoke();
+            L.Error("Download refused: " + url + " is not an absolute http or https address.", "Download");
+            SafeInvoke(onError);
             yield break;
         }
+        var limit = AnswerLimit(Settings.Instance.MaxDownloadBytes, DefaultMaxDownloadBytes);
+        var transfer = Task.Run(() => Transfer(new HttpRequestMessage(NetHttpMethod.Get, uri),
+            TimeoutSource(HttpPaths.DefaultTimeout), readBody: true, limit, FilesClient.Value));
         yield return new WaitForTask(transfer);
         var result = transfer.Result;
-        if (result.TransportError is not null || result.Body is null) onError?.Invoke();
-        else onComplete?.Invoke(result.Body);
+        if (result.TransportError is not null || result.Body is null)
+        {
+            L.Debug("Download of " + url + " failed: " + (result.TransportError ?? "no data"), "Download");
+            SafeInvoke(onError);
+        }
+        else if (onComplete is not null)
+        {
+            try
+            {
+                onComplete(result.Body);
+            }
+            catch (Exception e)
+            {
+                L.Exception(e, "Download");
+            }
+        }
+    }
+
+    private static void SafeInvoke(Action? callback)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            L.Exception(e, "Download");
+        }
     }
 
     // ---- helpers --------------------------------------------------------------------------------------------

@@ -67,6 +67,13 @@ public static class HttpPaths
         return host.TrimEnd('/') + e.Path;
     }
 
+    /// <summary>True for a type that is sent to one of the service hosts (every known type but 9).</summary>
+    public static bool HasHostRole(RequestType type) => Table.TryGetValue(type, out var e) && e.Host is not null;
+
+    /// <summary>True when not one service host is set: the SDK runs offline.</summary>
+    public static bool NoHostSet(ServiceHosts hosts) =>
+        Table.Values.Where(e => e.Host is not null).All(e => string.IsNullOrWhiteSpace(e.Host!(hosts)));
+
     public static int GetTimeout(RequestType type) => Table.TryGetValue(type, out var e) ? e.Timeout : DefaultTimeout;
 
     /// <summary>Types 0, 1, 4 and 5 go raw; every other value (known or not) goes as a form.</summary>

@@ -11,12 +11,9 @@ public static class Application
     /// <summary>Folder for the player's saved data (the preference store's file); the host may point it elsewhere.</summary>
     public static string PersistentDataPath { get; set; } = DefaultDataPath();
 
-    private static string DefaultDataPath()
-    {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
-        return Path.Combine(baseDir, "Tessera");
-    }
+    // The user's data folder ($XDG_DATA_HOME or ~/.local/share), created when the store opens; never a temporary
+    // folder, where saves would vanish.
+    private static string DefaultDataPath() => SqlitePreferenceStore.DefaultFolder;
     public static bool IsQuitting { get; internal set; }
 
     /// <summary>Opens an address in the system browser. Set by the host; tests record calls.</summary>

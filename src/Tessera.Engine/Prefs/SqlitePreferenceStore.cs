@@ -10,8 +10,11 @@ namespace Tessera.Engine;
 /// so it survives the process being killed at any moment; only a power cut or kernel crash can lose the last
 /// commits, and even then the file stays consistent. Pass <c>flushToDisk: true</c> to fsync every commit
 /// (synchronous=FULL) where that matters more than write latency.
-/// A file that cannot be opened or is corrupt is moved aside (prefs.db.corrupt-&lt;timestamp&gt;) and a fresh one
-/// started; if no file can be used at all the store keeps values in memory so the game still runs.
+/// Only a file that SQLite reports as corrupt or not a database is moved aside (prefs.db.corrupt-&lt;timestamp&gt;)
+/// and a fresh one started. Any other failure (disk full, I/O error, read-only file, locked by another process)
+/// leaves the file untouched: the store runs from memory for this run, carrying over what it could read, warns once
+/// ("progress will not be saved: reason") and tries the file again at the next start. A write that fails mid-run
+/// switches to memory the same way, so later reads see the values the game wrote and not stale ones.
 /// Thread-safe: one connection guarded by a lock.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
@@ -26,6 +29,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteConnection? _connection;
     private SqliteCommand? _select, _upsert, _exists, _delete, _deleteAll;
     private InMemoryPreferenceStore? _fallback;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private bool _disposed;
 
     /// <param name="folder">Folder of the store file; null means LocalApplicationData/Tessera.</param>
@@ -38,9 +42,60 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate) OpenOrRecover();
     }
 
-    public static string DefaultFolder =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-            Environment.SpecialFolderOption.Create), "Tessera");
+    /// <summary>
+    /// $XDG_DATA_HOME/Tessera, else ~/.local/share/Tessera (the folder is created on open, never a temporary
+    /// folder); elsewhere the platform's local application data folder.
+    /// </summary>
+    public static string DefaultFolder => DefaultFolderFor(
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetEnvironmentVariable("HOME"));
+
+    /// <summary>The default folder for the given environment values (null or empty: not set).</summary>
+    public static string DefaultFolderFor(string? xdgDataHome, string? home)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            // A relative XDG_DATA_HOME is invalid and must be ignored.
+            if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
+                return Path.Combine(xdgDataHome, "Tessera");
+            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home))
+                return Path.Combine(home, ".local", "share", "Tessera");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify), "Tessera");
+    }
+
+    /// <summary>Creates a private folder (0700 on Unix; an existing one is left as it is).</summary>
+    public static void CreatePrivateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>Creates the file empty with mode 0600 when missing, and narrows an existing one to 0600 (Unix).</summary>
+    public static void EnsurePrivateFile(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            if (Directory.Exists(path)) return;
+            using var _ = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner,
+            });
+            return;
+        }
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~owner & (UnixFileMode)0x1FF) != 0) File.SetUnixFileMode(path, mode & owner);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Not ours to narrow (another owner); the file itself may still be perfectly usable.
+        }
+    }
 
     public string Folder { get; }
     public string FilePath { get; }
@@ -55,7 +110,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate)
         {
             if (_fallback is { } f) return f.GetInt(key, defaultValue);
-            return Read(key, KindInt, out var v) && v is long l ? (int)l : defaultValue;
+            if (!Read(key, KindInt, out var v) || v is not long l) return defaultValue;
+            if (l is < int.MinValue or > int.MaxValue)
+            {
+                ReportOnce(key, $"holds {l}, outside the 32-bit range");
+                return defaultValue;
+            }
+            return (int)l;
         }
     }
 
@@ -114,13 +175,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            Run(() =>
+            var done = Run(() =>
             {
                 if (_fallback is not null) { _fallback.DeleteKey(key); return true; }
                 _delete!.Parameters[0].Value = key;
                 _delete.ExecuteNonQuery();
                 return true;
             }, "delete", false);
+            if (!done) _fallback?.DeleteKey(key);
         }
     }
 
@@ -128,12 +190,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         lock (_gate)
         {
-            Run(() =>
+            var done = Run(() =>
             {
                 if (_fallback is not null) { _fallback.DeleteAll(); return true; }
                 _deleteAll!.ExecuteNonQuery();
                 return true;
             }, "delete", false);
+            if (!done) _fallback?.DeleteAll();
         }
     }
 
@@ -142,17 +205,35 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         object? found = null;
+        long storedKind = -1;
         var ok = Run(() =>
         {
             if (_select is null) return false; // fell back to memory during recovery: nothing stored
             _select.Parameters[0].Value = key;
             using var reader = _select.ExecuteReader();
-            if (!reader.Read() || reader.GetInt64(0) != kind) return false;
+            if (!reader.Read()) return false;
+            storedKind = reader.GetInt64(0);
+            if (storedKind != kind) return false;
             found = reader.IsDBNull(1) ? null : reader.GetValue(1);
             return true;
         }, "read", false);
+        if (!ok && storedKind >= 0 && storedKind != kind)
+            ReportOnce(key, $"holds {KindName(storedKind)}, read as {KindName(kind)}");
         value = found;
         return ok;
+    }
+
+    private static string KindName(long kind) => kind switch
+    {
+        KindInt => "an integer", KindFloat => "a float", KindText => "a text", KindBool => "a boolean",
+        _ => $"an unknown kind ({kind})",
+    };
+
+    /// <summary>A stored value that reads as the default: said once per key and run, not on every frame.</summary>
+    private void ReportOnce(string key, string what)
+    {
+        if (_reported.Add(key))
+            EngineLog.Warning($"Preference '{key}' {what}; the default is used instead.");
     }
 
     private void Write(string key, long kind, object value)
@@ -160,18 +241,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            Run(() =>
+            var done = Run(() =>
             {
                 if (_fallback is not null)
                 {
-                    switch (value)
-                    {
-                        case long l when kind == KindInt: _fallback.SetInt(key, (int)l); break;
-                        case long l when kind == KindBool: _fallback.SetBool(key, l != 0); break;
-                        case double d: _fallback.SetFloat(key, (float)d); break;
-                        case DBNull: _fallback.SetFloat(key, float.NaN); break;
-                        case string s: _fallback.SetString(key, s); break;
-                    }
+                    Put(_fallback, key, kind, value);
                     return true;
                 }
                 _upsert!.Parameters[0].Value = key;
@@ -180,6 +254,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 _upsert.ExecuteNonQuery();
                 return true;
             }, "write", false);
+            if (!done && _fallback is not null) Put(_fallback, key, kind, value);
+        }
+    }
+
+    private static void Put(InMemoryPreferenceStore store, string key, long kind, object? value)
+    {
+        switch (value)
+        {
+            case long l when kind == KindInt: store.SetInt(key, unchecked((int)l)); break;
+            case long l when kind == KindBool: store.SetBool(key, l != 0); break;
+            case double d when kind == KindFloat: store.SetFloat(key, (float)d); break;
+            case long l when kind == KindFloat: store.SetFloat(key, l); break;
+            case DBNull or null when kind == KindFloat: store.SetFloat(key, float.NaN); break;
+            case string s when kind == KindText: store.SetString(key, s); break;
         }
     }
 
@@ -209,9 +297,41 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (SqliteException e)
         {
+            if (what is "write" or "delete")
+            {
+                // The file stopped taking writes (read-only, disk full, I/O error): keep playing from memory with
+                // what is stored now, so the game never reads stale values back. The file is left as it is.
+                SwitchToMemory(e.Message);
+                return onFailure;
+            }
             EngineLog.Error($"Preference store {what} failed: {e.Message}");
             return onFailure;
         }
+    }
+
+    /// <summary>Moves to memory for the rest of the run, copying every value the file still gives.</summary>
+    private void SwitchToMemory(string reason)
+    {
+        var memory = new InMemoryPreferenceStore();
+        try
+        {
+            if (_connection is not null) CopyAll(_connection, memory);
+        }
+        catch (SqliteException)
+        {
+            // Whatever could not be read stays at its default.
+        }
+        CloseConnection();
+        UseFallback($"{FilePath}: {reason}", memory);
+    }
+
+    private static void CopyAll(SqliteConnection connection, InMemoryPreferenceStore into)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs;";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+            Put(into, reader.GetString(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetValue(2));
     }
 
     private static bool IsCorruption(SqliteException e) =>
@@ -223,43 +343,85 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Folder);
+            CreatePrivateFolder(Folder);
+            EnsurePrivateFile(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            UseFallback($"its folder {Folder} cannot be created ({e.Message})");
+            UseFallback($"{FilePath} cannot be created ({e.Message})", ReadOnlyCopy());
             return;
         }
 
-        string? firstError;
+        string corruption;
         try
         {
             Open();
             return;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 5 /* SQLITE_BUSY */ or 6 /* SQLITE_LOCKED */)
+        catch (SqliteException e) when (IsCorruption(e))
         {
-            // Another process holds the file: it is healthy, so it must not be moved aside.
+            corruption = e.Message;
             CloseConnection();
-            UseFallback($"{FilePath} is locked by another process ({e.Message})");
+        }
+        catch (InvalidDataException e)
+        {
+            corruption = e.Message; // the integrity check found damage
+            CloseConnection();
+        }
+        catch (SqliteException e) when (Directory.Exists(FilePath))
+        {
+            // A folder in the file's place holds no save; moving it aside loses nothing.
+            corruption = e.Message;
+            CloseConnection();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // A healthy save on a full disk, a read-only file, an I/O error, another process holding the lock:
+            // the file is never touched; the next start tries it again.
+            CloseConnection();
+            UseFallback($"{FilePath} cannot be opened ({e.Message})", ReadOnlyCopy());
             return;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            firstError = e.Message;
-            CloseConnection();
-        }
 
-        if (!MoveAside(firstError)) { UseFallback($"{FilePath} is unreadable and could not be moved aside"); return; }
+        if (!MoveAside(corruption)) { UseFallback($"{FilePath} is corrupt and could not be moved aside", null); return; }
         try
         {
+            EnsurePrivateFile(FilePath);
             Open();
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             CloseConnection();
-            UseFallback($"a fresh file could not be created ({e.Message})");
+            UseFallback($"a fresh file could not be created ({e.Message})", null);
         }
+    }
+
+    /// <summary>What a file that cannot be opened for writing still gives when opened read-only; null if nothing.</summary>
+    private InMemoryPreferenceStore? ReadOnlyCopy()
+    {
+        if (!File.Exists(FilePath)) return null;
+        // First a normal read-only open (sees the write-ahead log); where even that needs space or locks the file
+        // system refuses, the main file alone, opened as immutable.
+        foreach (var source in new[] { FilePath, new Uri(Path.GetFullPath(FilePath)).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                var cs = new SqliteConnectionStringBuilder
+                {
+                    DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1,
+                }.ToString();
+                using var connection = new SqliteConnection(cs);
+                connection.Open();
+                var memory = new InMemoryPreferenceStore();
+                CopyAll(connection, memory);
+                return memory;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                // try the next way
+            }
+        }
+        return null;
     }
 
     private void Open()
@@ -317,11 +479,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return cmd.ExecuteScalar();
     }
 
-    private void UseFallback(string why)
+    private void UseFallback(string why, InMemoryPreferenceStore? carried)
     {
-        EngineLog.Error($"Preference store unavailable: {why}. Preferences are kept in memory for this run only.");
-        _fallback ??= new InMemoryPreferenceStore();
+        if (_fallback is not null) return;
+        FallbackReason = why;
+        EngineLog.Warning($"progress will not be saved: {why}");
+        _fallback = carried ?? new InMemoryPreferenceStore();
     }
+
+    /// <summary>Why the store runs from memory, or null when it writes to its file.</summary>
+    public string? FallbackReason { get; private set; }
 
     /// <summary>Moves the store file (and its journal files) aside; returns false when it could not.</summary>
     private bool MoveAside(string? reason = null)
@@ -344,7 +511,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             EngineLog.Error($"Preference store {FilePath} could not be moved aside: {e.Message}");
             return false;
         }
-        EngineLog.Error($"Preference store {FilePath} was unreadable{(reason is null ? "" : $" ({reason})")}; " +
+        EngineLog.Error($"Preference store {FilePath} is corrupt{(reason is null ? "" : $" ({reason})")}; " +
                         $"moved it to {target} and started a fresh store.");
         return true;
     }

@@ -23,12 +23,21 @@ public sealed class BoardSettingsContainer
     /// <summary>The loaded container (cached by the resource loader); null when the asset is missing.</summary>
     public static BoardSettingsContainer? Instance => Resources.Load<BoardSettingsContainer>(ResourcePath);
 
+    private static bool _emptyReported;
+
+    /// <summary>The geometry at the id (wrapping); an empty or absent list gives the built-in geometry, said once.</summary>
     public BoardSettings GetBoardSettingsWithId(int id)
     {
-        if (BoardSettingses.Count == 0)
-            throw new InvalidOperationException("The board geometry list is empty.");
-        return BoardSettingses[MathUtil.Mod(id, BoardSettingses.Count)];
+        if (BoardSettingses is not { Count: > 0 })
+        {
+            if (!_emptyReported) EngineLog.Error($"The board geometry list at {ResourcePath} has no entries; using the built-in geometry.");
+            _emptyReported = true;
+            return BuiltIn;
+        }
+        return BoardSettingses[MathUtil.Mod(id, BoardSettingses.Count)] ?? BuiltIn;
     }
+
+    private static readonly BoardSettings BuiltIn = new();
 
     public BoardSettings GetCurrentBoardSetting() => GetBoardSettingsWithId(BoardSettingsVariables.BoardSettingsId);
 

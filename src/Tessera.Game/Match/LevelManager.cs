@@ -78,6 +78,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     {
         Application.TargetFrameRate = 60;
         Listen(() => LevelEvents.ReviveUsed += OnReviveUsed, () => LevelEvents.ReviveUsed -= OnReviveUsed);
+        PlayerProgress.CompletePendingWin();
     }
 
     protected override void OnEnable()
@@ -130,7 +131,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
         var layout = BoardLayoutData.GetBoardLayoutWithLevelId(CurrentBoardShapeId);
         FitCamera(layout?.EvaluateBoard() ?? Vector4.Zero);
-        EngineLog.Info($"Level {PlayerProgress.Progress + 1} started (layout {CurrentBoardShapeId}, seed {seed}).");
+        EngineLog.Info($"Level {PlayerProgress.LevelNumber(PlayerProgress.Progress)} started (layout {CurrentBoardShapeId}, seed {seed}).");
         LevelEvents.RaiseLevelStarted(PlayerProgress.Progress);
     }
 
@@ -138,7 +139,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public void ActivateNextLevel()
     {
-        PlayerProgress.Progress += 1;
+        PlayerProgress.AdvancePastWin();
         StartLevel();
     }
 
@@ -154,14 +155,15 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         if (levelState != LevelState.InLevel) return;
         LevelEvents.RaiseLevelEnded(LevelState.LevelWon);
         levelState = LevelState.LevelWon;
-        EngineLog.Info($"Level {PlayerProgress.Progress + 1} won.");
+        PlayerProgress.RecordWin();
+        EngineLog.Info($"Level {PlayerProgress.LevelNumber(PlayerProgress.Progress)} won.");
         LevelEvents.RaiseLevelWon();
     }
 
     public void LevelFailed()
     {
         if (levelState != LevelState.InLevel) return;
-        EngineLog.Info($"Level {PlayerProgress.Progress + 1} failed.");
+        EngineLog.Info($"Level {PlayerProgress.LevelNumber(PlayerProgress.Progress)} failed.");
         LevelEvents.RaiseLevelLost();
         LevelEvents.RaiseLevelEnded(LevelState.LevelFailed);
         levelState = LevelState.LevelFailed;
@@ -174,20 +176,34 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     public void CleanGameData() => PreferenceStore.DeleteAll();
 
     /// <summary>
-    /// Moves Progress on past entries whose layout is missing, for good. False, with Progress unchanged, when no
-    /// entry of the order has a layout: there is no level to play.
+    /// Moves Progress on past entries whose layout is missing or unplayable, for good. When no entry of the order
+    /// has a playable layout the built-in order takes over for this run; false, with Progress unchanged, only when
+    /// that has none either: there is no level to play.
     /// </summary>
     private bool SkipMissingLayouts()
     {
+        if (SkipTo(LevelOrder)) return true;
+        var builtIn = UtilityFunctions.StringToLevelPropertyList(GameSettings.DefaultLevelOrderWithDifficulty)!;
+        if (!LevelOrder.SequenceEqual(builtIn))
+        {
+            EngineLog.Error("No entry of the level order has a playable board layout; using the built-in order.");
+            LevelOrder = builtIn;
+            if (SkipTo(LevelOrder)) return true;
+        }
+        EngineLog.Error("No entry of the level order has a board layout; no level can start.");
+        return false;
+    }
+
+    private static bool SkipTo(List<LevelProperty> order)
+    {
         var start = PlayerProgress.Progress;
         var progress = start;
-        for (var tried = 0; tried < LevelOrder.Count; tried++, progress++)
+        for (var tried = 0; tried < order.Count; tried++, progress = PlayerProgress.NextProgress(progress))
         {
-            if (!BoardLayoutData.IsBoardExist(LevelOrder.AtMod(progress).boardLayoutId)) continue;
+            if (!LayoutCheck.IsPlayable(order.AtMod(progress).boardLayoutId)) continue;
             if (progress != start) PlayerProgress.Progress = progress;
             return true;
         }
-        EngineLog.Error("No entry of the level order has a board layout; no level can start.");
         return false;
     }
 

@@ -105,6 +105,6 @@ public sealed partial class FailScreen : Screen
 
     internal void SetLevelLabel(int progress)
     {
-        if (LevelText.Alive()) LevelText!.Text = "LEVEL " + (progress + 1).ToString(CultureInfo.InvariantCulture);
+        if (LevelText.Alive()) LevelText!.Text = "LEVEL " + PlayerProgress.LevelNumber(progress);
     }
 }

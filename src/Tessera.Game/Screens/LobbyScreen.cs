@@ -27,7 +27,7 @@ public sealed partial class LobbyScreen : Screen
         base.Activate(screenArguments);
         BlockInput(true);
         if (levelText.Alive())
-            levelText!.Text = "LEVEL " + (PlayerProgress.Progress + 1).ToString(CultureInfo.InvariantCulture);
+            levelText!.Text = "LEVEL " + PlayerProgress.LevelNumber(PlayerProgress.Progress);
         _virtueProgressContainer?.Activate(0, VirtueProgress.VirtuePoint, 4, PopUpTime, AnimDelay, 0);
         TopPartAnimator?.Play(LogoClip);
         _virtueProgressContainer?.LotusAnimationController?.Reset();

@@ -207,7 +207,7 @@ public sealed partial class PlayScreen : Screen
         base.Activate(screenArguments);
         BlockInput(true);
         Boosters.RefreshAll();
-        var label = "LEVEL " + (screenArguments.level + 1).ToString(CultureInfo.InvariantCulture);
+        var label = "LEVEL " + PlayerProgress.LevelNumber(screenArguments.level);
         if (levelText.Alive()) levelText!.Text = label;
         if (levelShadowText.Alive()) levelShadowText!.Text = label;
 
@@ -263,6 +263,6 @@ public sealed partial class PlayScreen : Screen
         var ui = UIContainer.Instance;
         if (ui is null) return;
         ui.CloseScreen(UIContainer.PlayScreen, default);
-        ui.OpenScreen(UIContainer.SettingsScreen, new ScreenArguments(PlayerProgress.Progress + 1));
+        ui.OpenScreen(UIContainer.SettingsScreen, new ScreenArguments(PlayerProgress.NextProgress(PlayerProgress.Progress)));
     }
 }

@@ -125,8 +125,8 @@ public sealed partial class WinScreen : Screen
         if (themeImage.Alive() && next is not null) themeImage!.Sprite = next.thumbnail;
 
         var progress = PlayerProgress.Progress;
-        SetText(levelCompletedText, "LEVEL " + Num(progress + 1) + " COMPLETED");
-        SetText(nextLevelText, "LEVEL " + Num(progress + 2));
+        SetText(levelCompletedText, "LEVEL " + PlayerProgress.LevelNumber(progress) + " COMPLETED");
+        SetText(nextLevelText, "LEVEL " + PlayerProgress.LevelNumber(PlayerProgress.NextProgress(progress)));
         var messages = SettingsTable.CongratsMessages.Values!;
         var message = messages.Count == 0 ? "" : messages[GameRandom.Range(0, messages.Count)];
         SetText(congratsText, message.ToUpperInvariant());

@@ -53,6 +53,16 @@ public static class UtilityFunctions
     }
 
     /// <summary>Invariant integer, white space around it and a leading sign allowed.</summary>
-    public static bool TryParseInt(string text, out int value) =>
-        int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);
+    public static bool TryParseInt(string text, out int value)
+    {
+        // The framework's parser also takes trailing NUL characters ("7\0" reads as 7): an entry is white space,
+        // an optional sign and ASCII digits, nothing else.
+        value = 0;
+        var t = text.AsSpan().Trim(" \t\n\v\f\r");
+        var digits = t.Length > 0 && t[0] is '-' or '+' ? t[1..] : t;
+        if (digits.IsEmpty) return false;
+        foreach (var c in digits)
+            if (c is < '0' or > '9') return false;
+        return int.TryParse(t, IntegerStyle, CultureInfo.InvariantCulture, out value);
+    }
 }

@@ -42,9 +42,12 @@ public static class RemoteSettings
         new("ThemeOrder", "0,1,2,3,4,5,6,7,8,9,10,11", SettingsTable.ThemeOrderText, v => IsIntList(v, int.MinValue)),
         new("EloSettings", "0 , 0, 0, 0, 0", SettingsTable.EloSettingsText),
         new("IconCountOrder", GameSettings.DefaultIconCountOrderText, SettingsTable.IconCountOrderText, v => IsIntList(v, int.MinValue)),
-        new("LevelOrder", DefaultLevelOrder, SettingsTable.LevelOrderText, v => IsIntList(v, int.MinValue)),
+        // A list of layout ids must name at least one playable layout, or every later start has no level.
+        new("LevelOrder", DefaultLevelOrder, SettingsTable.LevelOrderText,
+            v => IsIntList(v, int.MinValue) && UtilityFunctions.StringToIntList(v)!.Any(Board.LayoutCheck.IsPlayable)),
         new("LevelOrderWithDifficulty", DefaultLevelOrderWithDifficulty, SettingsTable.LevelOrderWithDifficulty,
-            v => UtilityFunctions.StringToLevelPropertyList(v) is { Count: > 0 }),
+            v => UtilityFunctions.StringToLevelPropertyList(v) is { Count: > 0 } levels
+                 && levels.Any(l => Board.LayoutCheck.IsPlayable(l.boardLayoutId))),
         new("IsCameraZoom", "true", SettingsTable.IsCameraZoom),
         new("OldLevelOrderSystem", "true", SettingsTable.OldLevelOrderSystem),
         new("GiftChances", "33,33,34", SettingsTable.GiftChances),

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Tessera.Engine;
 
 namespace Tessera.Platform;
 
@@ -65,11 +66,13 @@ public sealed class DesktopRemoteConfig : RemoteConfigValues, IDisposable
                 using var response = await _http!.GetAsync(_endpoint).ConfigureAwait(false);
                 if (response.StatusCode == HttpStatusCode.TooManyRequests)
                 {
+                    EngineLog.Warning($"Remote config fetch from {_endpoint} was throttled (HTTP 429).");
                     StoreFailure(RemoteConfigFailureReason.Throttled);
                     return;
                 }
                 if (!response.IsSuccessStatusCode)
                 {
+                    EngineLog.Error($"Remote config fetch from {_endpoint} failed: HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
                     StoreFailure(RemoteConfigFailureReason.Error);
                     return;
                 }
@@ -89,40 +92,83 @@ public sealed class DesktopRemoteConfig : RemoteConfigValues, IDisposable
             StoreFetched(values);
             lock (_gate) _lastSuccessUtc = DateTime.UtcNow;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Nobody observes this worker's task: whatever went wrong must end as a failure, never as a fetch
             // left pending for good.
+            // A fetch cut short because the game is closing is no fault worth a line.
+            if (!(_disposed && e is OperationCanceledException or ObjectDisposedException))
+                EngineLog.Error($"Remote config fetch from {(object?)_endpoint ?? _file} failed: {e.GetType().Name}: {e.Message}");
             StoreFailure(RemoteConfigFailureReason.Error);
         }
     }
 
-    /// <summary>The key → text map of a JSON object, or null when the text is not such an object.</summary>
+    /// <summary>
+    /// The key → text map of a JSON object, or null when the text is not such an object. A string value that is not
+    /// valid text (a lone surrogate, an escape that names no character) is left out, so that key keeps its default,
+    /// and the rest of the answer still counts. Every problem is logged with its key and reason.
+    /// </summary>
     public static Dictionary<string, string>? Parse(string json)
     {
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            EngineLog.Error($"Remote config answer is not valid JSON: {e.Message}");
+            return null;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                EngineLog.Error($"Remote config answer is a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of key to text.");
+                return null;
+            }
             var result = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                string name;
+                try
+                {
+                    name = p.Name;
+                }
+                catch (InvalidOperationException e)
+                {
+                    EngineLog.Error($"Remote config answer has a key that is not valid text ({e.Message}); its value is ignored.");
+                    continue;
+                }
                 switch (p.Value.ValueKind)
                 {
-                    case JsonValueKind.String: result[p.Name] = p.Value.GetString() ?? ""; break;
+                    case JsonValueKind.String:
+                        try
+                        {
+                            result[name] = p.Value.GetString() ?? "";
+                        }
+                        catch (InvalidOperationException e)
+                        {
+                            EngineLog.Error($"Remote config value of '{name}' is not valid text ({e.Message}); the key keeps its default.");
+                        }
+                        break;
                     case JsonValueKind.Number:
                     case JsonValueKind.True:
-                    case JsonValueKind.False: result[p.Name] = p.Value.GetRawText(); break;
-                    default: return null;
+                    case JsonValueKind.False: result[name] = p.Value.GetRawText(); break;
+                    default:
+                        EngineLog.Error($"Remote config value of '{name}' is a JSON {p.Value.ValueKind.ToString().ToLowerInvariant()}, not text, a number or a boolean.");
+                        return null;
                 }
             }
             return result;
         }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 
-    public void Dispose() => _http?.Dispose();
+    private volatile bool _disposed;
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _http?.Dispose();
+    }
 }

@@ -127,7 +127,8 @@ public sealed class ConsentServiceWireTests(ServicesFixture fixture) : SdkTest(f
         using var answer = await client.SendAsync(request);
 
         Assert.Equal((HttpStatusCode)status, answer.StatusCode);
-        Assert.Equal(status == 200 && path == "s" ? 1 : 0, Services.Consent.Recorded.Count);
+        // Other tests' late set-consent calls may land too; this one's body names idfa "a" in app "b".
+        Assert.Equal(status == 200 && path == "s" ? 1 : 0, Services.Consent.Recorded.Count(r => r.Who == "idfa:a@b"));
     }
 
     [Fact]

@@ -294,6 +294,17 @@ public sealed class ConsentFlowTests(ServicesFixture fixture) : ConsentTest(fixt
     }
 
     [Fact]
+    public void The_sdk_bootstrap_makes_exactly_one_consent_canvas_from_the_template()
+    {
+        GDPRUI.RegisterTemplate();
+        KBX.Core.KBXBootstrap.CreateSceneObjects();
+        Host.RunFrames(2);
+
+        Assert.Single(SceneObject.FindObjectsOfType<GDPRUI>(includeInactive: true));
+        Assert.Same(GDPRUI.Current, GDPRUI.Ensure());
+    }
+
+    [Fact]
     public void The_consent_canvas_survives_scene_loads()
     {
         Host.Scenes.Register(5, "A", _ => new SceneObject("a"));
@@ -321,12 +332,34 @@ public sealed class ConsentWithAnalyticsTests(ServicesFixture fixture) : Consent
 
         Flow.GiveConsent(false);
 
-        Assert.True(Pump(() => Services.Events.Recent(1000).Any(e => e.EventType == "gdpr_gave_consent")), "no consent event");
-        var stored = Services.Events.Recent(1000).Last(e => e.EventType == "gdpr_gave_consent");
+        // The collector is shared by every test: this test's events carry its own game id.
+        bool Mine(Tessera.LocalServices.StoredEvent e) => e.EventType == "gdpr_gave_consent" && e.Json.Contains("\"" + GameId + "\"");
+        Assert.True(Pump(() => Services.Events.Recent(1000).Any(Mine)), "no consent event");
+        var stored = Services.Events.Recent(1000).Last(Mine);
         Assert.Contains("\"consent\":\"0\"", stored.Json);
         Assert.False(string.IsNullOrEmpty(stored.UserId));
         Recorded(1);
         var set = System.Text.Json.Nodes.JsonNode.Parse(Services.Received.Last(r => r.Path == "/consent/s").Json!)!;
         Assert.Equal("record-ad-id", (string?)set["idfa"]);
+    }
+}
+
+public sealed class ConsentChainLinkTests(ServicesFixture fixture) : ConsentTest(fixture)
+{
+    [Theory]
+    [InlineData("US", false, true)]
+    [InlineData("IE", true, true)]
+    public void The_start_up_chain_gets_the_first_outcome_only(string locale, bool needs, bool ads)
+    {
+        Flow.LocaleSource = () => locale;
+        var outcomes = new List<(bool, bool)>();
+        KBX.Core.KBXLinks.Consent = new GDPRChainLink();
+
+        KBX.Core.KBXLinks.Consent.Start("ad-1", (n, a) => outcomes.Add((n, a)));
+        Assert.True(Pump(() => Flow.State != ConsentFlowState.WaitingForService));
+        if (needs) Flow.GiveConsent(true);
+        Flow.GiveConsent(false);
+
+        Assert.Equal([(needs, ads)], outcomes);
     }
 }

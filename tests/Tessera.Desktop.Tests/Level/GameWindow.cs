@@ -44,10 +44,11 @@ public sealed class GameWindow : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--offline", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@3.2" }
+        foreach (var a in new[] { "--offline", "--trace-taps", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@3.2" }
                      .Where(a => offline || a != "--offline").Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dataDir, "xdg");
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
@@ -93,6 +94,38 @@ public sealed class GameWindow : IDisposable
     }
 
     public bool WaitForOutput(string text, TimeSpan timeout) => WaitFor(() => Output.Contains(text) ? "" : null, timeout) is not null;
+
+    /// <summary>Waits until the game has reported <paramref name="count"/> tiles landed in the holder.</summary>
+    public bool WaitForLanded(int count, TimeSpan timeout) => WaitFor(() => CountOf("tile landed ") >= count ? "" : null, timeout) is not null;
+
+    private int CountOf(string text)
+    {
+        var all = Output;
+        var n = 0;
+        for (var i = all.IndexOf(text, StringComparison.Ordinal); i >= 0; i = all.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Clicks a tile and waits until the game reports it taken. A click the board did not take yet (its layers still
+    /// sliding in on a slow machine) is repeated; a click that was taken is never repeated.
+    /// </summary>
+    public bool ClickTile(int x, int y, TimeSpan patience)
+    {
+        var before = CountOf("tile taken ");
+        var deadline = DateTime.UtcNow + patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            Click(x, y);
+            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (DateTime.UtcNow < retryAt)
+            {
+                if (CountOf("tile taken ") > before) return true;
+                Thread.Sleep(50);
+            }
+        }
+        return false;
+    }
 
     private static string? WaitFor(Func<string?> probe, TimeSpan timeout)
     {

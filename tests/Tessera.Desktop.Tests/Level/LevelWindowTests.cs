@@ -5,8 +5,8 @@ namespace Tessera.Desktop.Tests;
 [Collection("display")]
 public sealed class LevelWindowTests(DisplayFixture display)
 {
-    // Window start-up, the level's automatic start and its slide-in.
-    private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2.5);
+    // Patience for each tile: waits end on the game's own report, so a slow machine only makes them longer.
+    private static readonly TimeSpan TilePatience = TimeSpan.FromSeconds(30);
 
     [WindowFact("xdotool")]
     public void The_tutorial_level_is_won_by_clicking_its_tiles()
@@ -15,15 +15,11 @@ public sealed class LevelWindowTests(DisplayFixture display)
         Assert.Equal(12, clicks.Count);
 
         using var game = new GameWindow(display.Display);
-        Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(20)), game.Output);
-        Thread.Sleep(SettleTime);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(60)), game.Output);
         foreach (var (x, y) in clicks)
-        {
-            game.Click(x, y);
-            Thread.Sleep(450);
-        }
+            Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
 
-        Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(10)), game.Output);
+        Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(30)), game.Output);
         Assert.DoesNotContain("failed.", game.Output);
     }
 
@@ -34,21 +30,24 @@ public sealed class LevelWindowTests(DisplayFixture display)
 
         // A fixed seed deals the same icons every run: the slot's brightness then never hangs on a dark icon.
         using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
-        Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(20)), game.Output);
-        Thread.Sleep(SettleTime);
+        Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(60)), game.Output);
         foreach (var (x, y) in clicks)
-        {
-            game.Click(x, y);
-            Thread.Sleep(350);
-        }
-        Thread.Sleep(1200);
-
+            Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
+        // Every flight has ended; then the holder settles (a group of three may merge and the rest close up), so the
+        // picture is taken again until it shows the settled row, on the game's time however slow the machine.
+        Assert.True(game.WaitForLanded(clicks.Count, TilePatience), game.Output);
         // Kept beside the test binaries for a look; docs/level-midgame.png is one such capture.
         var path = Path.Combine(AppContext.BaseDirectory, "level-midgame.png");
-        game.Screenshot(path);
-        // Tiles stand in the first slots (bright faces); the last slot is still the empty frame.
-        var first = GameWindow.Brightness(path, slots[0].X, slots[0].Y);
-        var last = GameWindow.Brightness(path, slots[^1].X, slots[^1].Y);
+        double first = 0, last = 1;
+        var deadline = DateTime.UtcNow + TilePatience;
+        do
+        {
+            Thread.Sleep(300);
+            game.Screenshot(path);
+            // Tiles stand in the first slots (bright faces); the last slot is still the empty frame.
+            first = GameWindow.Brightness(path, slots[0].X, slots[0].Y);
+            last = GameWindow.Brightness(path, slots[^1].X, slots[^1].Y);
+        } while (!(first > 0.5 && last < 0.4 && first - last > 0.3) && DateTime.UtcNow < deadline);
         Assert.True(first > 0.5 && last < 0.4 && first - last > 0.3, $"slot brightness {first:F2} vs {last:F2}");
         Assert.DoesNotContain("failed.", game.Output);
     }

@@ -1,3 +1,4 @@
+using Tessera.Game.Board;
 using Tessera.Engine;
 using Tessera.Game.Match;
 using Tessera.Game.Progression;
@@ -70,7 +71,7 @@ public sealed class LevelManagerTests : GameTest
     }
 
     [Fact]
-    public void An_order_with_no_layout_at_all_stops_with_an_error()
+    public void An_order_with_no_playable_layout_falls_back_to_the_built_in_order()
     {
         GameSettings.LevelOrderWithDifficulty = "777_5,778_5";
         PlayerProgress.Progress = 1;
@@ -79,11 +80,57 @@ public sealed class LevelManagerTests : GameTest
 
         lm.StartLevel();
 
-        Assert.Empty(_mode.Started);
+        Assert.Equal(new LevelProperty(300, 5), _mode.Started.Single());
         Assert.Equal(1, PlayerProgress.Progress);
-        Assert.Equal(LevelState.LevelWon, lm.levelState);
-        Assert.DoesNotContain(_events, e => e.StartsWith("started"));
-        Assert.True(log.Contains("No entry of the level order has a board layout"));
+        Assert.Equal(LevelState.InLevel, lm.levelState);
+        Assert.True(log.Contains("No entry of the level order has a playable board layout; using the built-in order."));
+    }
+
+    [Fact]
+    public void Without_any_layout_no_level_starts_and_the_error_says_so()
+    {
+        var root = Resources.Root;
+        var empty = Directory.CreateTempSubdirectory("tessera-nocontent-").FullName;
+        try
+        {
+            PlayerProgress.Progress = 1;
+            var lm = Manager();
+            Resources.Root = empty;
+            using var log = EngineLog.Capture();
+
+            lm.StartLevel();
+
+            Assert.Empty(_mode.Started);
+            Assert.Equal(1, PlayerProgress.Progress);
+            Assert.Equal(LevelState.LevelWon, lm.levelState);
+            Assert.DoesNotContain(_events, e => e.StartsWith("started"));
+            Assert.True(log.Contains("No entry of the level order has a board layout"));
+        }
+        finally
+        {
+            Resources.Root = root;
+            Directory.Delete(empty, true);
+        }
+    }
+
+    [Fact]
+    public void An_unplayable_layout_is_skipped_like_a_missing_one_with_its_file_and_reason()
+    {
+        Resources.Register(BoardLayoutData.ResourcePath(9001), new BoardLayoutData
+        {
+            LayerDatas = { new List<GridCell> { new(0, 0), new(2, 0) } },
+        });
+        GameSettings.LevelOrderWithDifficulty = "300_5,9001_5,301_5";
+        PlayerProgress.Progress = 1;
+        var lm = Manager();
+        using var log = EngineLog.Capture();
+
+        lm.StartLevel();
+        lm.RestartLevel();
+
+        Assert.Equal(new[] { 301, 301 }, _mode.Started.Select(l => l.boardLayoutId));
+        Assert.Equal(2, PlayerProgress.Progress);
+        Assert.Single(log.Entries, e => e.Message.Contains("Level_9001.json is skipped: it holds 2 tiles"));
     }
 
     [Theory]

@@ -53,6 +53,37 @@ public sealed class DesktopRemoteConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\\ud800")]           // a lone high surrogate
+    [InlineData("\\udc00x")]          // a lone low surrogate
+    [InlineData("\\ud800\\ud800")]    // two high surrogates
+    public async Task A_value_that_is_not_valid_text_keeps_its_default_and_the_rest_of_the_answer_applies(string escaped)
+    {
+        var file = Path.Combine(_dir, "rc.json");
+        await File.WriteAllTextAsync(file, "{\"GiftPeriod\":\"" + escaped + "\",\"TileVisualType\":\"3\"}");
+        using var rc = DesktopRemoteConfig.FromFile(file);
+        rc.SetDefaults(Defaults);
+        using var log = Tessera.Engine.EngineLog.Capture();
+        await rc.FetchAsync(TimeSpan.Zero);
+
+        Assert.Equal(RemoteConfigFetchStatus.Success, rc.LastFetchStatus);
+        Assert.True(rc.Activate());
+        Assert.Equal("3", rc.GetValue("TileVisualType"));
+        Assert.Equal("5", rc.GetValue("GiftPeriod"));
+        Assert.True(log.Contains("Remote config value of 'GiftPeriod' is not valid text"), string.Join("\n", log.Messages));
+    }
+
+    [Theory]
+    [InlineData("not json", "is not valid JSON")]
+    [InlineData("[1,2]", "is a JSON array, not an object")]
+    [InlineData("{\"a\":{\"b\":1}}", "value of 'a' is a JSON object")]
+    public void Every_refused_answer_says_what_was_wrong(string body, string reason)
+    {
+        using var log = Tessera.Engine.EngineLog.Capture();
+        Assert.Null(DesktopRemoteConfig.Parse(body));
+        Assert.True(log.Contains(reason), string.Join("\n", log.Messages));
+    }
+
+    [Theory]
     [InlineData(200, RemoteConfigFetchStatus.Success, RemoteConfigFailureReason.Unknown)]
     [InlineData(429, RemoteConfigFetchStatus.Failure, RemoteConfigFailureReason.Throttled)]
     [InlineData(500, RemoteConfigFetchStatus.Failure, RemoteConfigFailureReason.Error)]

@@ -192,6 +192,8 @@ public sealed class SceneLoaderTests : GameTest
     [Theory]
     [InlineData("LevelOrder", "1000,three")]
     [InlineData("LevelOrderWithDifficulty", "1000_5,300")]
+    [InlineData("LevelOrderWithDifficulty", "777_5,778_5")]   // parses, but names no layout there is
+    [InlineData("LevelOrder", "777,778")]
     [InlineData("IconCountOrder", "")]
     [InlineData("ThemeOrder", "0;1;2")]
     [InlineData("ThemeChangePeriodDynamic", "3,0,2")]

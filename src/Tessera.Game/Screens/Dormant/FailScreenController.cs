@@ -36,7 +36,7 @@ public sealed class FailScreenController : SceneComponent
                 BackGroundImage.FadeTo(1f, 2f);
             }
             if (LevelText.Alive())
-                LevelText!.Text = "LEVEL " + (PlayerProgress.Progress + 1).ToString(CultureInfo.InvariantCulture);
+                LevelText!.Text = "LEVEL " + PlayerProgress.LevelNumber(PlayerProgress.Progress);
         });
     }
 

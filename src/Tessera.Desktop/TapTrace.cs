@@ -1,0 +1,31 @@
+using System.Globalization;
+using Tessera.Engine;
+using Tessera.Game.Board;
+
+namespace Tessera.Desktop;
+
+/// <summary>
+/// With --trace-taps: one output line per tile taken ("tile taken layer=L col=C row=R") and per tile landed in the
+/// holder ("tile landed ..."), so that a window test waits for what its click did instead of for a time that a busy
+/// machine may not keep.
+/// </summary>
+public sealed class TapTrace : SceneComponent
+{
+    protected override void OnCreate()
+    {
+        TileController.ATileClickedUp += OnTaken;
+        TileController.ATileSitStack += OnLanded;
+    }
+
+    protected override void OnDestroy()
+    {
+        TileController.ATileClickedUp -= OnTaken;
+        TileController.ATileSitStack -= OnLanded;
+    }
+
+    private static void OnTaken(TileController tc) => Write("taken", tc);
+    private static void OnLanded(TileController tc) => Write("landed", tc);
+
+    private static void Write(string what, TileController tc) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tile {what} layer={tc.LayerId} col={tc.ColumnId} row={tc.RowId} icon={tc.TileType}"));
+}

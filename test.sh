@@ -46,7 +46,8 @@ for path in glob.glob(sys.argv[1] + "/*.trx"):
     c = dict(re.findall(r'(\w+)="(\d+)"', m.group(0)))
     p += int(c.get("passed", 0))
     f += int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0)) + int(c.get("aborted", 0))
-    s += int(c.get("notExecuted", 0))
+    # Skipped tests are listed as not executed but not always counted as such: count what did not run.
+    s += max(int(c.get("notExecuted", 0)), int(c.get("total", 0)) - int(c.get("executed", 0)))
 print(f"{p} passed, {f} failed, {s} skipped")
 PY
 exit $status

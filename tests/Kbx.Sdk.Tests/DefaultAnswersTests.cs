@@ -39,7 +39,9 @@ public sealed class DefaultAnswersTests : SdkTest
             var config = Ask<ConfigResponse>(RequestType.GetGameConfig, new ConfigRequest { Os = "android" });
             foreach (var key in new[] { "interstitial_interval_seconds", "rate_us_text", "ad_interval_days_config", "log_level" })
                 Assert.Contains(key, config.Data!.Keys);
-            var consent = Ask<GetConsentResponse>(RequestType.GDPRGetConsent, new GetConsentRequest());
+            // The consent service answers from the region: one that needs consent gets the screens' texts.
+            var consent = Ask<GetConsentResponse>(RequestType.GDPRGetConsent, new GetConsentRequest { Locale = "IE" });
+            Assert.True(consent.NeedsConsent);
             Assert.False(string.IsNullOrEmpty(consent.Text?.initial_text_title));
             Assert.False(string.IsNullOrEmpty(consent.Text?.warning_desc));
             Assert.True(Ask<SetConsentResponse>(RequestType.GDPRSetConsent, new SetConsentRequest()).Acknowledged);

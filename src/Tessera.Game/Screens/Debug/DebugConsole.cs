@@ -157,6 +157,7 @@ public sealed class DebugConsole : SceneComponent
 
     public void SetOpen(bool open)
     {
+        if (open != _panel.ActiveSelf) EngineLog.Info(open ? "Debug console opened." : "Debug console closed.");
         _panel.SetActive(open);
         if (!open) CancelEdit();
         if (open) Refresh();
@@ -165,6 +166,7 @@ public sealed class DebugConsole : SceneComponent
     public void Turn(int pages)
     {
         _pageIndex = Math.Clamp(_pageIndex + pages, 0, PageCount - 1);
+        EngineLog.Info($"Debug console page {_pageIndex + 1}.");
         Layout();
         Refresh();
     }
@@ -189,6 +191,7 @@ public sealed class DebugConsole : SceneComponent
         }
         _editing = o;
         _buffer = "";
+        EngineLog.Info($"Debug console: editing {o.Name}.");
         _message.Text = $"Type a new {o.Name}, then Enter (Escape cancels).";
         Refresh();
     }
@@ -209,6 +212,7 @@ public sealed class DebugConsole : SceneComponent
         _editing = null;
         _buffer = "";
         var ok = o.TrySetText(text);
+        EngineLog.Info(ok ? $"Debug console: {o.Name} = {o.Text}." : $"Debug console: \"{text}\" refused for {o.Name}.");
         _message.Text = ok
             ? $"{o.Name} = {o.Text}"
             : $"\"{text}\" is not {(o.ValueType == typeof(int) ? "a whole number" : "a number")}; {o.Name} stays {o.Text}.";

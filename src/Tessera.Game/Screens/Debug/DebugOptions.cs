@@ -21,6 +21,14 @@ public sealed class DebugOptions : INotifyPropertyChanged
 
     public static DebugOptions Current => Shared.Value;
 
+    // Listeners of one run (or test) must not hear the next one's writes.
+    static DebugOptions() => StaticState.Register(() =>
+    {
+        if (!Shared.IsValueCreated) return;
+        Shared.Value.PropertyChanged = null;
+        Shared.Value._notify = null;
+    });
+
     private readonly Dictionary<string, DebugOption> _byName;
 
     private DebugOptions()

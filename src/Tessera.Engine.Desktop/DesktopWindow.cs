@@ -79,6 +79,7 @@ public sealed class DesktopWindow : XGame
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += (_, _) => UpdateLetterbox();
+        Window.TextInput += (_, e) => _host.Input.QueueText(e.Character);
         Activated += (_, _) => _host.SetApplicationPause(false);
         Deactivated += (_, _) => _host.SetApplicationPause(true);
         Exiting += (_, _) => QuitOnce();

@@ -24,6 +24,7 @@ public sealed class CommandLine
     /// <summary>Seed of the first level started, to replay a logged board.</summary>
     public int? Seed { get; private set; }
     public bool TraceTaps { get; private set; }
+    public bool Debug { get; private set; }
     /// <summary>Root address of local services started on their own.</summary>
     public string? Services { get; private set; }
 
@@ -42,6 +43,7 @@ public sealed class CommandLine
         "  --press NAME@SECONDS  tap the button named NAME at that time (repeatable)\n" +
         "  --offline             do not start or call the publisher's services\n" +
         "  --seed S              seed of the first level started (replays a board logged as \"seed S\")\n" +
+        "  --debug               open the debug console (F1) at start\n" +
         "  --trace-taps          print a line for every tile taken and landed (window tests wait on it)\n" +
         "  --services URL        use local services started on their own at URL (http://127.0.0.1:5080)\n" +
         "  --scene N             open the scene registered at build index N";
@@ -84,6 +86,7 @@ public sealed class CommandLine
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--trace-taps": c.TraceTaps = true; break;
+                case "--debug": c.Debug = true; break;
                 case "--services": c.Services = Next(); break;
                 case "--remote-config": c.RemoteConfig = Next(); break;
                 case "--press": c.Presses.Add(ScriptedPresses.Parse(Next())); break;

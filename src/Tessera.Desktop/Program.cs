@@ -73,6 +73,7 @@ public static class Program
             SceneObject.DontDestroyOnLoad(presser.SceneObject);
             foreach (var (button, at) in cl.Presses) presser.Add(button, at);
         }
+        Tessera.Game.Screens.Debug.DebugConsole.OpenAtStart = cl.Debug;
         if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
         extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.

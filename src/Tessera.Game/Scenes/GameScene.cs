@@ -83,6 +83,7 @@ public static class GameScene
             boosters.Initialize(holder, board);
 
             var gameUi = GameUi.Build(mode);
+            Screens.Debug.DebugConsole.Build();
             var starter = autoStart ? managers.AddComponent<LevelAutoStart>() : null;
 
             return new GameSceneObjects(camera, board, holder, mode, levelManager, gameUi.Container, starter)

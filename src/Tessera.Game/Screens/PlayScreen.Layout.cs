@@ -36,6 +36,7 @@ public sealed partial class PlayScreen
         s.hintButton = hintB;
         s.shuffleButton = shuffleB;
         s.undoButton = undoB;
+        Debug.TestUIController.Build(o);
         return s;
     }
 

@@ -84,6 +84,7 @@ public sealed class DesktopWindow : XGame
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += (_, _) => { UpdateLetterbox(); _mustDraw = true; };
+        Window.TextInput += (_, e) => { _host.Input.QueueText(e.Character); _mustDraw = true; };
         Activated += (_, _) => { _host.SetApplicationPause(false); _mustDraw = true; };
         Deactivated += (_, _) => { _host.SetApplicationPause(true); _mustDraw = true; };
         Exiting += (_, _) => QuitOnce();

@@ -106,21 +106,17 @@ public static class RenderFingerprint
         h.Add(r.Height);
     }
 
-    /// <summary>FNV-1a over 64 bits, fed value by value.</summary>
+    /// <summary>
+    /// FNV-style over whole 64-bit values: xor then multiply by an odd prime. Both steps are bijective, so a change
+    /// in any one value always changes the result.
+    /// </summary>
     private struct Hasher
     {
         private ulong _h;
         public Hasher() => _h = 14695981039346656037UL;
         public readonly ulong Value => _h;
 
-        public void Add(long v)
-        {
-            for (var i = 0; i < 8; i++)
-            {
-                _h ^= (byte)(v >> (i * 8));
-                _h *= 1099511628211UL;
-            }
-        }
+        public void Add(long v) => _h = (_h ^ (ulong)v) * 1099511628211UL;
 
         public void Add(int v) => Add((long)v);
         public void Add(float v) => Add((long)BitConverter.SingleToInt32Bits(v));

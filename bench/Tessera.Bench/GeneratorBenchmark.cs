@@ -17,6 +17,8 @@ public class GeneratorBenchmark
     private List<int> _icons = null!;
     private TileOrderGenerator _generator = null!;
     private Board _board = null!;
+    private Board _dealBoard = null!;
+    private TopTileTypeRandomizer _randomizer = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -36,6 +38,36 @@ public class GeneratorBenchmark
                           $"{best.layout.LayerDatas.Count} layers");
         _generator = new TileOrderGenerator(_layoutId, _settings);
         _board = new Board(_layoutId, _settings);
+
+        // The default deal: the top-tile randomizer, set up as a level start sets it up.
+        var icons = TileTypes.Normal ?? throw new InvalidOperationException("No icon set under " + Resources.Root);
+        _randomizer = new TopTileTypeRandomizer();
+        _randomizer.Initialize(new Dictionary<string, string>
+        {
+            ["minDivider"] = "1.5",
+            ["maxDivider"] = "2.5",
+            ["uniqueTileCount"] = "12",
+            ["groupSize"] = "3",
+            ["tileTypeSize"] = icons.iconTypeDatas.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }, icons);
+        _dealBoard = new Board(_layoutId, _settings);
+    }
+
+    /// <summary>The default deal path on the same layout: icons spread by the top-tile randomizer.</summary>
+    [Benchmark]
+    public Board RandomizeTopTiles_Largest()
+    {
+        _randomizer.RandomizeBoard(_dealBoard, _icons);
+        return _dealBoard;
+    }
+
+    /// <summary>What a level start pays on the default path: the board built from the layout, then the deal.</summary>
+    [Benchmark]
+    public Board NewBoardAndRandomize_Largest()
+    {
+        var board = new Board(_layoutId, _settings);
+        _randomizer.RandomizeBoard(board, _icons);
+        return board;
     }
 
     [Benchmark]

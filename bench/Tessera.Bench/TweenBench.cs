@@ -10,6 +10,10 @@ public class TweenBench
 {
     private EngineHost _host = null!;
     private SceneObject[] _tiles = null!;
+    private SpriteRenderer[] _faded = null!;
+    private Tweener<Color>[] _fades = null!;
+    private readonly Tweener<Color>?[] _fades2 = new Tweener<Color>?[300];
+    private bool _flip;
 
     [GlobalSetup]
     public void Setup()
@@ -27,11 +31,41 @@ public class TweenBench
             else Tween.Sequence().Append(o.Transform.ScaleTo(1.2f, 0.1f)).Append(o.Transform.ScaleTo(1f, 0.1f))
                 .AppendCallback(() => { }).SetLoops(-1);
         }
+        _faded = new SpriteRenderer[300];
+        _fades = new Tweener<Color>[300];
+        for (var i = 0; i < _faded.Length; i++)
+        {
+            _faded[i] = new SceneObject("faded" + i).AddComponent<SpriteRenderer>();
+            _fades[i] = _faded[i].ColorTo(Color.Gray, 0.3f);
+        }
         _host.RunFrames(2);
     }
 
     [Benchmark]
     public void Frame_with_300_tweens() => _host.Step(1f / 60f);
+
+    /// <summary>A tap recolouring a board: 300 fades retargeted by restarting each tile's own tween.</summary>
+    [Benchmark]
+    public void Retarget_300_colour_fades()
+    {
+        _flip = !_flip;
+        var to = _flip ? Color.Gray : Color.White;
+        for (var i = 0; i < _fades.Length; i++) _fades[i].Restart(to, 0.3f);
+    }
+
+    /// <summary>The same recolouring with a new tween per tile, as a fade made afresh on every tap.</summary>
+    [Benchmark]
+    public void New_300_colour_fades()
+    {
+        _flip = !_flip;
+        var to = _flip ? Color.Gray : Color.White;
+        for (var i = 0; i < _faded.Length; i++)
+        {
+            _fades2[i]?.Kill();
+            _fades2[i] = _faded[i].ColorTo(to, 0.3f);
+        }
+        _host.Step(0);
+    }
 
     [Benchmark]
     public void Create_and_kill_300_moves()

@@ -59,7 +59,12 @@ public sealed class DesktopWindow : XGame
     private double _updateMs;
     private double _drawMs;
     private int _framesDrawn;
+    private int _framesStepped;
     private bool _quitting;
+    // Idle frames: a step that leaves the picture as last drawn is not drawn again.
+    private ulong _drawnFingerprint;
+    private bool _mustDraw = true;
+    private long _lastDrawTicks;
 
     public DesktopWindow(EngineHost host, DesktopOptions options)
     {
@@ -78,10 +83,10 @@ public sealed class DesktopWindow : XGame
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
-        Window.ClientSizeChanged += (_, _) => UpdateLetterbox();
-        Window.TextInput += (_, e) => _host.Input.QueueText(e.Character);
-        Activated += (_, _) => _host.SetApplicationPause(false);
-        Deactivated += (_, _) => _host.SetApplicationPause(true);
+        Window.ClientSizeChanged += (_, _) => { UpdateLetterbox(); _mustDraw = true; };
+        Window.TextInput += (_, e) => { _host.Input.QueueText(e.Character); _mustDraw = true; };
+        Activated += (_, _) => { _host.SetApplicationPause(false); _mustDraw = true; };
+        Deactivated += (_, _) => { _host.SetApplicationPause(true); _mustDraw = true; };
         Exiting += (_, _) => QuitOnce();
         Application.QuitRequested = Exit;
     }
@@ -169,7 +174,31 @@ public sealed class DesktopWindow : XGame
         _haptics?.Update();
         _updateMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
         base.Update(gameTime);
+        _framesStepped++;
         if (Application.IsQuitting && !_quitting) Exit();
+        if (!ShouldDraw())
+        {
+            SuppressDraw();
+            if (_options.FrameReport) Stats.AddIdle(_updateMs, GC.GetAllocatedBytesForCurrentThread() - _frameStartAlloc);
+            if (_options.Frames > 0 && _framesStepped >= _options.Frames) Exit();
+            Pace();
+        }
+    }
+
+    /// <summary>
+    /// Whether this frame must be drawn: the first frames, input, a resize or focus change, a screenshot due, a
+    /// picture that differs from the last one drawn, or half a second since the last draw (the window may have been
+    /// uncovered, and anything the fingerprint does not see is then shown late, never lost).
+    /// </summary>
+    private bool ShouldDraw()
+    {
+        var list = _host.EnableRenderList();
+        var fp = RenderFingerprint.Compute(list);
+        var stale = FrameStats.Ms(_clock.ElapsedTicks - _lastDrawTicks) >= 500;
+        var draw = _mustDraw || _framesDrawn < 3 || _options.ScreenshotPath is not null || fp != _drawnFingerprint || stale;
+        _mustDraw = false;
+        if (draw) { _drawnFingerprint = fp; _lastDrawTicks = _clock.ElapsedTicks; }
+        return draw;
     }
 
     private void PollInput()
@@ -178,12 +207,13 @@ public sealed class DesktopWindow : XGame
         int mx = ms.X, my = ms.Y;
         var down = ms.LeftButton == ButtonState.Pressed;
         var pos = ToEngine(mx, my);
-        if (mx != _lastMouse.X || my != _lastMouse.Y) { _host.Input.QueueMove(pos); _lastMouse = new Point(mx, my); }
+        if (mx != _lastMouse.X || my != _lastMouse.Y) { _host.Input.QueueMove(pos); _lastMouse = new Point(mx, my); _mustDraw = true; }
         var transitions = false;
         while (_buttons is not null && _buttons.TryTake(out var t))
         {
             // Every press and release since the last frame, where it happened; the engine spreads them over frames.
             transitions = true;
+            _mustDraw = true;
             var at = ToEngine(t.X, t.Y);
             if (t.Down && !_mouseDown) _host.Input.QueuePress(at);
             else if (!t.Down && _mouseDown) _host.Input.QueueRelease(at);
@@ -191,6 +221,7 @@ public sealed class DesktopWindow : XGame
         }
         if (!transitions)
         {
+            if (down != _mouseDown) _mustDraw = true;
             if (down && !_mouseDown) _host.Input.QueuePress(pos);
             else if (!down && _mouseDown) _host.Input.QueueRelease(pos);
             _mouseDown = down;
@@ -198,6 +229,7 @@ public sealed class DesktopWindow : XGame
 
         var kb = Keyboard.GetState();
         var n = Math.Min(kb.GetPressedKeyCount(), _keys.Length);
+        if (n > 0) _mustDraw = true;
         if (n > 0) kb.GetPressedKeys(_keys);
         for (var i = 0; i < n; i++)
         {
@@ -258,25 +290,26 @@ public sealed class DesktopWindow : XGame
         var t0 = _clock.ElapsedTicks;
         base.EndDraw();
         var presentMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
-        Stats.Add(_updateMs, _drawMs, presentMs, GC.GetAllocatedBytesForCurrentThread() - _frameStartAlloc);
-        if (_options.Frames > 0 && _framesDrawn >= _options.Frames) Exit();
+        // Recorded only when asked for: a long session must not grow a list per frame.
+        if (_options.FrameReport) Stats.Add(_updateMs, _drawMs, presentMs, GC.GetAllocatedBytesForCurrentThread() - _frameStartAlloc);
+        if (_options.Frames > 0 && _framesStepped >= _options.Frames) Exit();
         Pace();
     }
 
-    /// <summary>Waits out the rest of the frame for the target frame rate (0 or less: no wait).</summary>
+    /// <summary>
+    /// Waits out the rest of the frame for the target frame rate (0 or less: no wait) by sleeping, never spinning:
+    /// a frame may end up to a scheduler tick late, which the measured delta of the next step absorbs.
+    /// </summary>
     private void Pace()
     {
         var fps = Application.TargetFrameRate;
         if (fps <= 0) return;
-        var frameTicks = System.Diagnostics.Stopwatch.Frequency / fps;
-        var due = _lastFrameTicks + frameTicks;
+        var due = _lastFrameTicks + Stopwatch.Frequency / fps;
         while (true)
         {
-            var left = due - _clock.ElapsedTicks;
-            if (left <= 0) break;
-            var ms = FrameStats.Ms(left);
-            if (ms > 1.5) Thread.Sleep(1);
-            else Thread.SpinWait(50);
+            var ms = FrameStats.Ms(due - _clock.ElapsedTicks);
+            if (ms < 0.25) break;
+            Thread.Sleep(Math.Max(1, (int)ms - 1));
         }
     }
 

@@ -36,6 +36,8 @@ public abstract class Tween
     internal double DelayElapsed;
     internal double ElapsedSeconds;
     internal long CreatedFrame;
+    // In Tweening's Added or Running list (a restarted tween must not be listed twice).
+    internal bool Listed;
 
     // Inside a sequence: owner, start position within it, and whether this pass is done with it.
     internal Sequence? Owner;
@@ -146,6 +148,35 @@ public abstract class Tween
     }
 
     public void Pause() => Paused = true;
+
+    /// <summary>
+    /// Plays this tween again from the start over <paramref name="duration"/> seconds, reusing the object (a
+    /// delayed call re-armed, a tween replayed to the same end); see <see cref="Rearm"/>.
+    /// </summary>
+    public Tween Restart(float duration)
+    {
+        Rearm(duration);
+        return this;
+    }
+
+    /// <summary>
+    /// Plays this tween again from the start with its options and callbacks kept, whether it is running, finished
+    /// or killed: a way to reuse one tween object instead of making a new one. Not for a tween inside a sequence.
+    /// </summary>
+    private protected void Rearm(float duration)
+    {
+        if (Owner is not null) throw new InvalidOperationException("A tween inside a sequence is restarted by its sequence.");
+        if (this is Sequence) throw new NotSupportedException("A sequence cannot be restarted; build a new one.");
+        DurationSeconds = Sanitize(duration);
+        SpeedResolved = false;
+        Started = false;
+        DelayElapsed = 0;
+        ElapsedSeconds = 0;
+        PassDone = false;
+        Active = true;
+        if (!Listed) Tweening.Register(this);
+        else CreatedFrame = Time.FrameCount;
+    }
 
     public void Play() => Paused = false;
 

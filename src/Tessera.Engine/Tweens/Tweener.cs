@@ -33,6 +33,17 @@ public abstract class Tweener<T> : Tween where T : struct
         return this;
     }
 
+    /// <summary>
+    /// Tweens again, from the value at its new start to <paramref name="end"/> over <paramref name="duration"/>,
+    /// reusing this object (options and callbacks kept): a fade retargeted on every tap allocates nothing.
+    /// </summary>
+    public Tweener<T> Restart(T end, float duration)
+    {
+        _endArgument = end;
+        Rearm(duration);
+        return this;
+    }
+
     /// <summary>Plays backwards: jumps at once to the given end, and tweens back to the current value.</summary>
     public Tweener<T> From()
     {

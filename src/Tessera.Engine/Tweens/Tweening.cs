@@ -13,6 +13,7 @@ public static partial class Tweening
     internal static void Register(Tween tween)
     {
         tween.CreatedFrame = Time.FrameCount;
+        tween.Listed = true;
         Added.Add(tween);
     }
 
@@ -23,7 +24,7 @@ public static partial class Tweening
         for (var i = 0; i < Added.Count; i++)
         {
             var t = Added[i];
-            if (!t.Active || t.Owner is not null) continue;
+            if (!t.Active || t.Owner is not null) { t.Listed = false; continue; }
             if (t.CreatedFrame < frame) Running.Add(t);
             else Added[keep++] = t;
         }
@@ -34,7 +35,8 @@ public static partial class Tweening
         for (var i = 0; i < n; i++)
         {
             var t = Running[i];
-            if (!t.Active || t.Owner is not null) continue;
+            // A tween restarted in this frame waits for the next step, as a new one does.
+            if (!t.Active || t.Owner is not null || t.CreatedFrame >= frame) continue;
             try { t.Tick(t.GameTime ? gameDt : realDt); }
             catch (Exception e) { Tween.Fail(t, e); }
         }
@@ -44,6 +46,7 @@ public static partial class Tweening
         {
             var t = Running[i];
             if (t.Active && t.Owner is null) Running[keep++] = t;
+            else t.Listed = false;
         }
         Running.RemoveRange(keep, Running.Count - keep);
     }
@@ -51,8 +54,8 @@ public static partial class Tweening
     /// <summary>Drops every tween without callbacks; handles kept elsewhere report inactive.</summary>
     internal static void Reset()
     {
-        foreach (var t in Running) t.Active = false;
-        foreach (var t in Added) t.Active = false;
+        foreach (var t in Running) t.Active = t.Listed = false;
+        foreach (var t in Added) t.Active = t.Listed = false;
         Added.Clear();
         Running.Clear();
     }

@@ -34,8 +34,10 @@ public sealed class TileController : TileWrapper
 
     public Tween? movetween;
     public Tween? ScaleTween;
-    private Tween? _iconColorTween;
+    private Tweener<Color>? _iconColorTween;
     private Tween? _delayedColor;
+    private Color _delayedTarget;
+    private Action? _applyDelayed;
 
     /// <summary>The shared pool of tile objects (made by the game mode when it starts).</summary>
     public static PoolController? TilePool { get; set; }
@@ -143,19 +145,20 @@ public sealed class TileController : TileWrapper
     {
         tileVisualizer?.ActivateColorWithTime(ColorShiftTime, color);
         _iconColorTween?.Kill();
-        _iconColorTween = tileTypeRenderer.tileTopSpriteRenderer.ColorTo(color, ColorShiftTime);
+        _iconColorTween = TileVisualizer.Refade(_iconColorTween, tileTypeRenderer.tileTopSpriteRenderer, color, ColorShiftTime);
     }
 
     /// <summary>Recolours after a delay in real time; a newer delayed recolour replaces an older one.</summary>
     public void ActivateColorWithTime(float delayTime, Color finColor)
     {
+        // One delayed call per tile, re-armed on every tap: no new tween or closure per neighbour per tap.
+        _delayedTarget = finColor;
         _delayedColor?.Kill();
-        _delayedColor = Tween.DelayedCall(delayTime, () =>
-        {
-            _delayedColor = null;
-            ActivateColor(finColor);
-        }).SetTarget(this);
+        if (_delayedColor is not null && ReferenceEquals(_delayedColor.Target, this)) _delayedColor.Restart(delayTime);
+        else _delayedColor = Tween.DelayedCall(delayTime, _applyDelayed ??= ApplyDelayedColor).SetTarget(this);
     }
+
+    private void ApplyDelayedColor() => ActivateColor(_delayedTarget);
 
     public override void UpdateActive()
     {

@@ -7,8 +7,9 @@ public sealed class TileVisualizer : SceneComponent
 {
     public SpriteRenderer topSpriteRenderer = null!;
     public SpriteRenderer ThickNessSpriteRenderer = null!;
-    public Tween? colorShiftTweener1;
-    public Tween? colorShiftTweener2;
+    // Kept after they end: the next recolour restarts them instead of making new tweens (a tap recolours many tiles).
+    public Tweener<Color>? colorShiftTweener1;
+    public Tweener<Color>? colorShiftTweener2;
 
     public void ActivateColor(Color color)
     {
@@ -20,15 +21,18 @@ public sealed class TileVisualizer : SceneComponent
     public void ActivateColorWithTime(float shiftTime, Color TargetColor)
     {
         StopFades();
-        colorShiftTweener1 = topSpriteRenderer.ColorTo(TargetColor, shiftTime);
-        colorShiftTweener2 = ThickNessSpriteRenderer.ColorTo(TargetColor, shiftTime);
+        colorShiftTweener1 = Refade(colorShiftTweener1, topSpriteRenderer, TargetColor, shiftTime);
+        colorShiftTweener2 = Refade(colorShiftTweener2, ThickNessSpriteRenderer, TargetColor, shiftTime);
     }
+
+    /// <summary>Restarts the renderer's fade towards <paramref name="to"/>, or makes it the first time.</summary>
+    internal static Tweener<Color> Refade(Tweener<Color>? fade, SpriteRenderer r, Color to, float seconds) =>
+        fade is not null && ReferenceEquals(fade.Target, r) ? fade.Restart(to, seconds) : r.ColorTo(to, seconds);
 
     public void StopFades()
     {
         colorShiftTweener1?.Kill();
         colorShiftTweener2?.Kill();
-        colorShiftTweener1 = colorShiftTweener2 = null;
     }
 
     public void SetTopSpriteOrder(int order) => topSpriteRenderer.SortingOrder = order;

@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Tessera.Engine;
+
+/// <summary>
+/// A hash of everything a filled <see cref="RenderList"/> would put on screen: the camera, every sprite's
+/// placement, colour and image, every canvas element's matrix, alpha and look (image, fill, text, font size,
+/// outline, shadow). Equal fingerprints on two frames mean the second would draw the same picture, so a drawing
+/// host may skip it. Live particles make every frame differ. Allocates nothing.
+/// </summary>
+public static class RenderFingerprint
+{
+    public static ulong Compute(RenderList list)
+    {
+        var h = new Hasher();
+        if (list.Camera is { } cam)
+        {
+            h.Add(cam.Transform.Position);
+            h.Add(cam.OrthographicSize);
+            h.Add(cam.BackgroundColor);
+            h.Add(list.PixelsPerUnit);
+        }
+        else h.Add(-1);
+
+        var world = list.World;
+        h.Add(world.Count);
+        for (var i = 0; i < world.Count; i++)
+        {
+            var item = world[i];
+            if (item.Sprite is { } s)
+            {
+                h.Add(s.GetHashCode());
+                var t = s.Transform;
+                h.Add(t.Position);
+                h.Add(t.LossyScale);
+                h.Add(t.RotationZ);
+                h.Add(s.Color);
+                h.Add(s.Size);
+                h.Add(s.FlipX ? 1 : 0);
+                h.Add(s.Sprite);
+            }
+            else if (item.Emitter is { } em) AddEmitter(ref h, em, item.ToScreen);
+        }
+
+        var ui = list.Ui;
+        h.Add(ui.Count);
+        for (var i = 0; i < ui.Count; i++)
+        {
+            var item = ui[i];
+            h.Add(item.ToScreen);
+            h.Add(item.Alpha);
+            h.Add(item.PixelsPerUnit);
+            switch (item.Graphic)
+            {
+                case UiImage img:
+                    h.Add(img.GetHashCode());
+                    h.Add(img.Color);
+                    h.Add(img.StateTint);
+                    h.Add(img.Sprite);
+                    h.Add((int)img.Type);
+                    h.Add(img.FillAmount);
+                    h.Add((int)img.FillOrigin);
+                    h.Add(img.Border);
+                    AddRect(ref h, img.Rect.Rect);
+                    break;
+                case UiText txt:
+                    h.Add(txt.GetHashCode());
+                    h.Add(txt.Color);
+                    h.Add(txt.StateTint);
+                    h.Add(txt.Text);
+                    h.Add(txt.FontSize);
+                    h.Add((int)txt.Alignment);
+                    h.Add(txt.ShrinkToFit ? 1 : 0);
+                    h.Add(txt.WordWrap ? 1 : 0);
+                    h.Add(txt.OutlineColor ?? default);
+                    h.Add(txt.OutlineWidth);
+                    h.Add(txt.ShadowColor ?? default);
+                    h.Add(txt.ShadowOffset);
+                    AddRect(ref h, txt.Rect.Rect);
+                    break;
+                case { } other:
+                    // A graphic kind this hash does not know: never treat it as still.
+                    h.Add(other.GetHashCode());
+                    h.Add(Time.FrameCount);
+                    break;
+            }
+            if (item.Emitter is { } em) AddEmitter(ref h, em, item.ToScreen);
+        }
+        return h.Value;
+    }
+
+    private static void AddEmitter(ref Hasher h, ParticleEmitter em, Matrix3x2 toScreen)
+    {
+        h.Add(em.GetHashCode());
+        h.Add(toScreen);
+        h.Add(em.ParticleCount);
+        // Particles move every frame while any is alive.
+        if (em.ParticleCount > 0) h.Add(Time.FrameCount);
+    }
+
+    private static void AddRect(ref Hasher h, RectF r)
+    {
+        h.Add(r.X);
+        h.Add(r.Y);
+        h.Add(r.Width);
+        h.Add(r.Height);
+    }
+
+    /// <summary>
+    /// FNV-style over whole 64-bit values: xor then multiply by an odd prime. Both steps are bijective, so a change
+    /// in any one value always changes the result.
+    /// </summary>
+    private struct Hasher
+    {
+        private ulong _h;
+        public Hasher() => _h = 14695981039346656037UL;
+        public readonly ulong Value => _h;
+
+        public void Add(long v) => _h = (_h ^ (ulong)v) * 1099511628211UL;
+
+        public void Add(int v) => Add((long)v);
+        public void Add(float v) => Add((long)BitConverter.SingleToInt32Bits(v));
+        public void Add(Vector2 v) { Add(v.X); Add(v.Y); }
+        public void Add(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+        public void Add(Vector4 v) { Add(v.X); Add(v.Y); Add(v.Z); Add(v.W); }
+        public void Add(Color c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
+        public void Add(Matrix3x2 m) { Add(m.M11); Add(m.M12); Add(m.M21); Add(m.M22); Add(m.M31); Add(m.M32); }
+        // Strings by content: a text rebuilt with the same characters draws the same.
+        public void Add(string? s) => Add(s is null ? 0 : string.GetHashCode(s));
+    }
+}

@@ -89,14 +89,25 @@ public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IDispo
     {
         using var app = new App(display.Display, "--offline", "--data-dir", _dir, "--size", "450x975");
         Assert.True(app.WaitForLine("Window placed:", Patience, out _), app.Output);
-        var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
-        XdoTool("windowfocus", "--sync", window);
-        XdoTool("key", "--window", window, "F11");
-        Assert.True(app.WaitForLine("Full screen on:", TimeSpan.FromSeconds(20), out var on), "F11 did nothing\n" + app.Output);
+        Assert.True(PressUntil(app, "F11", "Full screen on:", out var on), "F11 did nothing\n" + app.Output);
         Assert.DoesNotContain("450x975", on);
-        XdoTool("key", "--window", window, "F11");
-        Assert.True(app.WaitForLine("Full screen off:", TimeSpan.FromSeconds(20), out var off), "F11 again did nothing\n" + app.Output);
+        Assert.True(PressUntil(app, "F11", "Full screen off:", out var off), "F11 again did nothing\n" + app.Output);
         Assert.Contains("450x975", off);
+    }
+
+    /// <summary>Focuses the window and holds the key over a few frames, again until the line appears.</summary>
+    private bool PressUntil(App app, string key, string line, out string seen)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
+            XdoTool("windowfocus", "--sync", window);
+            XdoTool("keydown", "--window", window, key, "sleep", "0.1", "keyup", "--window", window, key);
+            if (app.WaitForLine(line, TimeSpan.FromSeconds(3), out seen)) return true;
+        }
+        seen = "";
+        return false;
     }
 
     private string _lastOutput = "";

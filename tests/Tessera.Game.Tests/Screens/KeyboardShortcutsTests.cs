@@ -140,3 +140,27 @@ public sealed class KeyboardShortcutsTests : GameTest
         Assert.Equal(1, presses);
     }
 }
+
+/// <summary>The undo button's look follows whether an undo could act.</summary>
+public sealed class UndoLookTests : GameTest
+{
+    [Fact]
+    public void The_undo_button_looks_disabled_only_while_it_has_undos_but_nothing_to_undo()
+    {
+        Device.ScreenWidth = 450;
+        Device.ScreenHeight = 975;
+        var ui = GameUi.Build();
+        Host.Step(1 / 60f);
+        var look = ui.UndoButton.SceneObject.GetComponent<UndoAvailabilityLook>()!;
+        var image = ui.UndoButton.SceneObject.GetComponent<UiImage>()!;
+        Host.Step(1 / 60f);
+        Assert.True(look.LooksDisabled);
+        Assert.Equal(UndoAvailabilityLook.DisabledTint, image.Color);
+        Assert.True(ui.UndoButton.Interactable);   // still pressable: the press keeps its own rules
+
+        BoosterVariables.CurrentUndoCount = 0;   // the refill picture offers a video: not disabled
+        Host.Step(1 / 60f);
+        Assert.False(look.LooksDisabled);
+        Assert.Equal(Color.White, image.Color);
+    }
+}

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Feedback;
 using Tessera.Game.Progression.Boosters;
 using Tessera.Game.Screens;
 
@@ -19,9 +20,11 @@ public sealed class TapTrace : SceneComponent
         TileController.ATileSitStack += OnLanded;
         UIContainer.ScreenOpened += OnOpened;
         BoostersManager.UndoUsed += OnUndo;
+        HolderWarning.Changed += OnWarning;
     }
 
     private static void OnOpened(string screen, ScreenArguments _) => Console.WriteLine("screen opened " + screen);
+    private static void OnWarning(HolderWarning.Level level) => Console.WriteLine("holder warning " + level);
     private static void OnUndo(TileController tc) => Write("undone", tc);
 
     protected override void OnDestroy()
@@ -30,6 +33,7 @@ public sealed class TapTrace : SceneComponent
         TileController.ATileSitStack -= OnLanded;
         UIContainer.ScreenOpened -= OnOpened;
         BoostersManager.UndoUsed -= OnUndo;
+        HolderWarning.Changed -= OnWarning;
     }
 
     private static void OnTaken(TileController tc) => Write("taken", tc);

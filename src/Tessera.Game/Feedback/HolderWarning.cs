@@ -21,6 +21,11 @@ public sealed class HolderWarning : SceneComponent
 
     public Level Current { get; private set; }
 
+    /// <summary>Raised when the warning changes (also back to none).</summary>
+    public static event Action<Level>? Changed;
+
+    static HolderWarning() => StaticState.Register(() => Changed = null);
+
     protected override void OnStart()
     {
         _holder = SceneObject.GetComponent<HorizontalStackController>();
@@ -40,6 +45,7 @@ public sealed class HolderWarning : SceneComponent
         if (_holder is null) return;
         var level = For(_holder.stackTiles.Count, _holder.capacity);
         if (level == Level.None && Current == Level.None) return;
+        if (level != Current) Changed?.Invoke(level);
         Current = level;
         if (level == Level.None)
         {

@@ -71,6 +71,8 @@ public sealed class DesktopWindow : XGame
     private bool _quitting;
     private WindowPlacement _windowed;
     private bool _fullScreen;
+    private bool _mouseMoved;
+    private bool _handCursor;
     private bool _placing;   // while switching modes the sizes seen are neither the old nor the new window
 
     public DesktopWindow(EngineHost host, DesktopOptions options)
@@ -238,6 +240,7 @@ public sealed class DesktopWindow : XGame
         var t0 = _clock.ElapsedTicks;
         PollInput();
         _host.Step(dt);
+        UpdateCursor();
         _audio?.Sweep();
         _haptics?.Update();
         _updateMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
@@ -251,7 +254,7 @@ public sealed class DesktopWindow : XGame
         int mx = ms.X, my = ms.Y;
         var down = ms.LeftButton == ButtonState.Pressed;
         var pos = ToEngine(mx, my);
-        if (mx != _lastMouse.X || my != _lastMouse.Y) { _host.Input.QueueMove(pos); _lastMouse = new Point(mx, my); }
+        if (mx != _lastMouse.X || my != _lastMouse.Y) { _host.Input.QueueMove(pos); _lastMouse = new Point(mx, my); _mouseMoved = true; }
         var transitions = false;
         while (_buttons is not null && _buttons.TryTake(out var t))
         {
@@ -301,6 +304,37 @@ public sealed class DesktopWindow : XGame
                 _host.Input.SetKeyHeld(KeyNames[(int)k], false);
             }
         }
+    }
+
+    /// <summary>
+    /// The hand cursor while the mouse rests over something pressable. Asked only when the mouse moved or the
+    /// interface may have changed under it (once every few frames), never on a still frame in between.
+    /// </summary>
+    private void UpdateCursor()
+    {
+        if (!_mouseMoved && (_framesDrawn & 7) != 0) return;
+        _mouseMoved = false;
+        if (_lastMouse.X < 0) return;
+        var p = ToEngine(_lastMouse.X, _lastMouse.Y);
+        var over = p.X >= 0 && p.Y >= 0 && p.X < _letterbox.Width && p.Y < _letterbox.Height
+            && SelectableOver(UiSystem.RaycastTop(p)) is { } s && s.IsInteractable();
+        if (over == _handCursor) return;
+        _handCursor = over;
+        Mouse.SetCursor(over ? MouseCursor.Hand : MouseCursor.Arrow);
+    }
+
+    // As UiSystem.SelectableFor, with index loops: a foreach over the component list would allocate each call.
+    private static UiSelectable? SelectableOver(UiGraphic? graphic)
+    {
+        for (var t = graphic?.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UiSelectable s && s.IsActiveAndEnabled) return s;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Canvas { IsRootCanvas: true }) return null;
+        }
+        return null;
     }
 
     /// <summary>F11 and Alt+Enter toggle full screen and are not passed on to the game.</summary>

@@ -34,6 +34,7 @@ public sealed class AppServices : IAsyncDisposable
     /// <summary>Hosts given in the environment win; otherwise the local services start on 127.0.0.1.</summary>
     public async Task StartServicesAsync(bool offline)
     {
+        MonetisationWiring.InstallPlatform();
         if (offline)
         {
             EngineLog.Info("Offline: no publisher services.");
@@ -68,6 +69,7 @@ public sealed class AppServices : IAsyncDisposable
         hosts.InstallRegistration = urls.InstallRegistration;
         KBX.Analytics.TrackerSettings.UseTracker(settings, _services.Tracker.Host, _services.Tracker.Port, _services.Tracker.RootCertificatePem);
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
+        MonetisationWiring.UseLocalServices(_services);
         AdCreativesEndpoint = new Uri(urls.Root + AdEndpoints.Path);
         AttributionEndpoint = new Uri(urls.Attribution);
         EngineLog.Info($"Local services on {urls.Root}");

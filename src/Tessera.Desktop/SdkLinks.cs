@@ -2,6 +2,8 @@ using System.Text.Json;
 using KBX.Ads;
 using KBX.Core;
 using KBX.Internal.GDPR;
+using KBX.Ltv;
+using KBX.Review;
 using Tessera.Platform;
 
 namespace Tessera.Desktop;
@@ -17,6 +19,9 @@ public static class SdkLinks
         KBXLinks.Consent = new GDPRChainLink();
         KBXAds.Consent = new GdprAdsConsent();
         KBXAds.Attribution = new PlatformAdsAttribution();
+        MonetisationStart.InstallHooks();
+        KBXLinks.LifetimeValue = new ChainLifetimeValue(MonetisationStart.StartLifetimeValue, () => LTVPrediction.Instance.TriggerOnPause());
+        KBXLinks.Review = new ChainReview(KBXStoreReview.Init);
     }
 
     /// <summary>The consent flow's outcome for this run, as advertising reads it.</summary>

@@ -96,6 +96,7 @@ public sealed class DesktopWindow : XGame
         Window.Title = options.Title;
         Window.ClientSizeChanged += (_, _) => UpdateLetterbox();
         Window.KeyDown += (_, e) => { if (_tapped.Count < 32 && (int)e.Key < KeyNames.Length) _tapped.Add(e.Key); };
+        Window.TextInput += (_, e) => _host.Input.QueueText(e.Character);
         Activated += (_, _) => _host.SetApplicationPause(false);
         Deactivated += (_, _) => _host.SetApplicationPause(true);
         Exiting += (_, _) => QuitOnce();

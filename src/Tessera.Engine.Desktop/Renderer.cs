@@ -18,6 +18,7 @@ public sealed class Renderer : IDisposable
     private readonly SpriteAtlas _atlas;
     private readonly FontSystem? _fonts;
     private readonly Dictionary<int, SpriteFontBase> _fontCache = new();
+    private readonly StreamedTextures _streamed;
     private int _viewportHeight;
 
     public Renderer(GraphicsDevice device, SpriteAtlas atlas, FontSystem? fonts)
@@ -25,6 +26,7 @@ public sealed class Renderer : IDisposable
         _batch = new SpriteBatch(device);
         _atlas = atlas;
         _fonts = fonts;
+        _streamed = new StreamedTextures(device);
     }
 
     /// <summary>Sprites drawn last frame (world and interface quads, not counting glyphs).</summary>
@@ -128,6 +130,7 @@ public sealed class Renderer : IDisposable
             {
                 case UiImage img: DrawImage(img, item); break;
                 case UiText txt: DrawText(txt, item); break;
+                case UiStreamedImage video: _streamed.Draw(video, item, this); break;
                 default:
                     if (item.Emitter is { } em) DrawParticles(em, item.ToScreen, item.Alpha);
                     break;
@@ -191,7 +194,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Draws a source rectangle over a local rectangle mapped to the screen by <paramref name="m"/>.</summary>
-    private void Quad(Texture2D tex, RectF local, Rectangle src, Matrix3x2 m, XColor color)
+    internal void Quad(Texture2D tex, RectF local, Rectangle src, Matrix3x2 m, XColor color)
     {
         var tl = Vector2.Transform(new Vector2(local.X, local.YMax), m);
         var tr = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
@@ -390,11 +393,15 @@ public sealed class Renderer : IDisposable
 
     // ---- colours -------------------------------------------------------------------------------------------
 
-    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    internal static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose()
+    {
+        _streamed.Dispose();
+        _batch.Dispose();
+    }
 
-    private static XColor Premultiply(Color c, float alpha)
+    internal static XColor Premultiply(Color c, float alpha)
     {
         var a = Math.Clamp(c.A * alpha, 0f, 1f);
         return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);

@@ -39,18 +39,24 @@ public sealed class DefaultAnswersTests : SdkTest
             var config = Ask<ConfigResponse>(RequestType.GetGameConfig, new ConfigRequest { Os = "android" });
             foreach (var key in new[] { "interstitial_interval_seconds", "rate_us_text", "ad_interval_days_config", "log_level" })
                 Assert.Contains(key, config.Data!.Keys);
-            var consent = Ask<GetConsentResponse>(RequestType.GDPRGetConsent, new GetConsentRequest());
+            // The consent service answers from the region: one that needs consent gets the screens' texts.
+            var consent = Ask<GetConsentResponse>(RequestType.GDPRGetConsent, new GetConsentRequest { Locale = "IE" });
+            Assert.True(consent.NeedsConsent);
             Assert.False(string.IsNullOrEmpty(consent.Text?.initial_text_title));
             Assert.False(string.IsNullOrEmpty(consent.Text?.warning_desc));
             Assert.True(Ask<SetConsentResponse>(RequestType.GDPRSetConsent, new SetConsentRequest()).Acknowledged);
             var promo = Ask<List<GetCrossPromotionResponse>>(RequestType.CrossPromo, new GetCrossPromotionRequest());
             Assert.True(promo.Count >= 2);
-            Assert.All(promo, p => Assert.StartsWith("https://", p.ImpressionUrl));
+            // The services track impressions on themselves: absolute web addresses.
+            Assert.All(promo, p => Assert.True(Uri.TryCreate(p.ImpressionUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https", p.ImpressionUrl));
             Assert.True(Ask<PushBatchResponse>(RequestType.Analytics, new Dictionary<string, string> { ["event_id"] = "e" }).Ok);
             var stepback = Ask<JsonElement>(RequestType.Stepback, new GetStepbackRequest { Version = "v3" });
             Assert.Equal(0, stepback.GetProperty("error_code").GetInt32());
-            Assert.True(Ask<JsonElement>(RequestType.LtvRange, new Dictionary<string, string>()).GetProperty("ltv_prediction").GetDouble() > 0);
-            Assert.True(Ask<JsonElement>(RequestType.D0Range, new Dictionary<string, string>()).GetProperty("ltv_range").GetInt32() > 0);
+            // Predictions come from the services' conversion-value table for the user's sessions and revenue.
+            var ltv = Ask<KBX.Ltv.LTVPredictionResponse>(RequestType.LtvRange, new KBX.Ltv.LTVPredictionRequest { UserId = "u-1", BundleId = "com.tessera.game" });
+            Assert.Equal(0, ltv.ErrorCode);
+            var d0 = Ask<KBX.Ltv.LTVPredictionResponse>(RequestType.D0Range, new KBX.Ltv.D0RangeRequest { UserId = "u-1", BundleId = "com.tessera.game", RevenueSum = 0.5 });
+            Assert.Equal(0, d0.ErrorCode);
             Assert.False(string.IsNullOrEmpty(Ask<GAResponse>(RequestType.Ga, new GARequest { Idfv = "d", BundleId = "com.tessera.game", Fot = "1735000000000", AdvertisingId = "ad-1", Os = "android" }).T));
 
             GetLocationResponse? where = null;

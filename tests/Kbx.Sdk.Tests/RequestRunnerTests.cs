@@ -71,10 +71,12 @@ public sealed partial class RequestRunnerTests : SdkTest
         {
             RequestType.GDPRGetConsent => new GetConsentRequest { ZVQId = "z", DeviceId = "device-1" },
             RequestType.GDPRSetConsent => new SetConsentRequest { AdsConsent = true, DeviceId = "device-1" },
-            RequestType.CrossPromo => new GetCrossPromotionRequest { Version = "v1" },
+            RequestType.CrossPromo => new GetCrossPromotionRequest { BundleId = "com.tessera.game", Version = "v1" },
             RequestType.GetGameConfig => new ConfigRequest { Os = "android" },
             RequestType.Stepback => new GetStepbackRequest { Version = "v3", ConfigId = 2 },
-            RequestType.Analytics or RequestType.LtvRange or RequestType.D0Range => new Dictionary<string, string> { ["event_id"] = "e" },
+            RequestType.Analytics => new Dictionary<string, string> { ["event_id"] = "e" },
+            RequestType.LtvRange => new KBX.Ltv.LTVPredictionRequest { UserId = "u-1", BundleId = "com.tessera.game" },
+            RequestType.D0Range => new KBX.Ltv.D0RangeRequest { UserId = "u-1", BundleId = "com.tessera.game", RevenueSum = 0.5 },
             _ => Registration(),
         };
         var o = new Outcome<JsonElement>();

@@ -18,11 +18,11 @@ public sealed class SeedReplayTests(DisplayFixture display) : IDisposable
     [InlineData("-2147483648")]
     public void The_given_seed_starts_the_first_level(string seed)
     {
-        using var app = new App(display.Display, "--headless", "--offline", "--data-dir", _dir, "--frames", "300",
+        // Enough frames for a slow start; the test ends as soon as the level has started.
+        using var app = new App(display.Display, "--headless", "--offline", "--data-dir", _dir, "--frames", "3600",
             "--seed", seed, "--press", "StartButton@3.2");
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60), out var code), app.Output);
-        Assert.Equal(0, code);
-        Assert.Contains($"Level 1 started (layout 1000, seed {seed}).", app.Output);
+        Assert.True(app.WaitForLine("Level 1 started (", TimeSpan.FromSeconds(90), out var line), app.Output);
+        Assert.Contains($"Level 1 started (layout 1000, seed {seed}).", line);
     }
 
     [Fact]

@@ -18,6 +18,7 @@ Add(Themes.Generate());
 Add(UiArt.Generate());
 Add(ResultArt.Generate());
 Add(ConsentArt.Generate());
+Add(MonetisationArt.Generate());
 Add(AdArt.Generate());
 Sheets.ArtSheet(art);
 Sheets.ThemeSheet(art);

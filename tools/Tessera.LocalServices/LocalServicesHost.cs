@@ -81,7 +81,7 @@ public sealed record ReceivedRequest(string Method, string Path, string? Content
 /// travel in the sealed envelope with the shared key; answers come from <see cref="Answers"/>; every analytics
 /// event lands in SQLite. Binds 127.0.0.1 only.
 /// </summary>
-public sealed class LocalServicesHost : IAsyncDisposable
+public sealed partial class LocalServicesHost : IAsyncDisposable
 {
     private const int MaxBodyBytes = 1 << 20;
     private const int MaxRecorded = 2000;
@@ -213,6 +213,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         MapService(app, "/prediction/v1/d", Endpoints.D0Range);
         AdEndpoints.Map(app);
         BootEndpoints.Map(app, this);
+        MapMonetisation(app);
         AnalyticsEndpoints.Map(app, this);
 
         app.MapGet("/backend/config", (HttpContext ctx) =>
@@ -256,6 +257,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
 
         var answer = Answers.Get(endpoint);
+        if (!Rules.Lenient && answer.Body is null && answer.Raw is null && RefuseMonetisationBody(endpoint, json) is { } monetisationRefusal)
+        {
+            await Refuse(ctx, monetisationRefusal).ConfigureAwait(false);
+            return;
+        }
         Record(ctx, shape, wire, json, wasSealed, answer.Status);
         if (endpoint == Endpoints.Analytics && json is not null) Events.Add(json);
 
@@ -281,7 +287,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             ctx.Response.StatusCode = answer.Status;
             return;
         }
-        var body = answer.Body?.ToJsonString() ?? DefaultBody(endpoint, json);
+        var body = answer.Body?.ToJsonString() ?? MonetisationBody(endpoint, json) ?? DefaultBody(endpoint, json);
         if (answer.Plain)
         {
             await WriteText(ctx, 200, body, "application/json").ConfigureAwait(false);

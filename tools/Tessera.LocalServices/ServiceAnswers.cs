@@ -117,14 +117,8 @@ public sealed class ServiceAnswers
             {
                 ["continent"] = "EU", ["region"] = "", ["city"] = "", ["country"] = "",
             },
-            Endpoints.CrossPromotion => new JsonArray(),
-            Endpoints.LtvRange or Endpoints.D0Range => new JsonObject
-            {
-                ["ltv_range"] = 0, ["ltv_prediction"] = 0.0, ["model"] = "local", ["model_version"] = "1",
-                ["model_response_time"] = "0", ["prediction_timestamp"] = "0", ["error_code"] = 0,
-                ["conversion_value"] = 0, ["conversion_type"] = 0, ["conversion_value_binary_format"] = "000000",
-                ["range_format"] = "", ["processed_timestamp"] = "0", ["user_id"] = "",
-            },
+            // Computed from the offers and the prediction model (MonetisationEndpoints.cs).
+            Endpoints.CrossPromotion or Endpoints.LtvRange or Endpoints.D0Range => null,
             Endpoints.Install => null, // a fresh token per registration
             _ => new JsonObject(),
         },

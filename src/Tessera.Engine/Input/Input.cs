@@ -13,6 +13,7 @@ public static class Input
     public static bool GetPointer() => Pointer?.Held ?? false;
     public static bool GetKeyDown(string key) => Pointer?.GetKeyDown(key) ?? false;
     public static bool GetKey(string key) => Pointer?.GetKey(key) ?? false;
+    public static string TypedText => Pointer?.TypedText ?? "";
 
     /// <summary>Set by the UI layer: whether a screen point lies over a blocking interface element.</summary>
     public static Func<Vector2, bool>? InterfaceHitTest { get; set; }

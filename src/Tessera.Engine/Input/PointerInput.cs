@@ -15,6 +15,7 @@ public sealed class PointerInput
     private readonly HashSet<string> _keysDownQueued = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
     private Vector2 _queuedPosition;
+    private readonly System.Text.StringBuilder _textQueued = new();
 
     public Vector2 Position { get; private set; }
     public bool Held { get; private set; }
@@ -52,6 +53,15 @@ public sealed class PointerInput
         }
     }
 
+    /// <summary>Queues typed characters (text input, after the keyboard layout); read as <see cref="TypedText"/>.</summary>
+    public void QueueText(char c)
+    {
+        lock (_gate) _textQueued.Append(c);
+    }
+
+    /// <summary>Characters typed since the last frame ("\b" for backspace as the host reports it).</summary>
+    public string TypedText { get; private set; } = "";
+
     public bool GetKeyDown(string key) => _keysDown.Contains(key);
     public bool GetKey(string key) { lock (_gate) return _keysHeld.Contains(key); }
 
@@ -75,6 +85,8 @@ public sealed class PointerInput
             {
                 Position = _queuedPosition;
             }
+            TypedText = _textQueued.Length == 0 ? "" : _textQueued.ToString();
+            _textQueued.Clear();
             _keysDown.Clear();
             foreach (var k in _keysDownQueued) _keysDown.Add(k);
             _keysDownQueued.Clear();

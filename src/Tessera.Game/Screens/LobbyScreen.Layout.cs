@@ -30,6 +30,7 @@ public sealed partial class LobbyScreen
             new Vector2(540, 150), Color.White, Color.FromHex("#1E6B2A"));
         s.LevelButton = start.Transform;
         start.Transform.LocalScale = new Vector3(0f, 0f, 1f);
+        KBX.UI.CrossPromotion.MoreGamesButton.Attach(o, new Vector2(0, 0), new Vector2(125, 1080));
         return s;
     }
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using KBX.Ads;
 using Tessera.Engine;
+using Tessera.Game.Settings;
 using Tessera.Game.Screens.Ads;
 using Tessera.Game.Startup;
 using Tessera.Game.Progression;
 using Tessera.Game.Screens;
-using Tessera.Game.Settings;
 using Tessera.Platform.Ads;
 using Xunit;
 

@@ -1,8 +1,8 @@
 using Tessera.Engine;
+using Tessera.Game.Settings;
 using Tessera.Game.Board;
 using Tessera.Game.Match;
 using Tessera.Game.Progression;
-using Tessera.Game.Settings;
 using Tessera.Game.Progression.Boosters;
 using Tessera.Game.Screens;
 using Tessera.Platform;

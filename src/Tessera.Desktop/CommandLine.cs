@@ -13,6 +13,8 @@ public sealed class CommandLine
     public int Width { get; private set; } = 450;
     public int Height { get; private set; } = 975;
     public bool Headless { get; private set; }
+    /// <summary>--size was given (it wins over the remembered window size).</summary>
+    public bool SizeGiven { get; private set; }
     public bool FrameReport { get; private set; }
     public bool ReportElements { get; private set; }
     public bool Help { get; private set; }
@@ -37,7 +39,7 @@ public sealed class CommandLine
         "  --report-elements     with --screenshot, print each visible interface element's window rectangle\n" +
         "  --data-dir DIR        folder for saved data\n" +
         "  --set Key=Value       override a stored preference (repeatable)\n" +
-        "  --size WxH            window size (default 450x975)\n" +
+        "  --size WxH            window size (default: the remembered one, else 450x975 fitted to the screen)\n" +
         "  --headless            run the engine without a window\n" +
         "  --remote-config SRC   remote settings: an http(s) address (the local services' /backend/config) or a JSON file\n" +
         "  --press NAME@SECONDS  tap the button named NAME at that time (repeatable)\n" +
@@ -79,6 +81,7 @@ public sealed class CommandLine
                     if (parts.Length != 2) throw new ArgumentException($"--size expects WxH, got '{v}'.");
                     c.Width = ParseInt(a, parts[0], 64);
                     c.Height = ParseInt(a, parts[1], 64);
+                    c.SizeGiven = true;
                     break;
                 }
                 case "--headless": c.Headless = true; break;

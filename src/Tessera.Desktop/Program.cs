@@ -133,6 +133,8 @@ public static class Program
         {
             Width = cl.Width,
             Height = cl.Height,
+            SizeGiven = cl.SizeGiven,
+            BackdropSortingOrder = Tessera.Game.Common.SortingOrders.Background,
             Frames = cl.Frames,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotAfter = cl.ScreenshotAfter,

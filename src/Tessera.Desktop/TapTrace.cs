@@ -1,12 +1,15 @@
 using System.Globalization;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Feedback;
+using Tessera.Game.Progression.Boosters;
+using Tessera.Game.Screens;
 
 namespace Tessera.Desktop;
 
 /// <summary>
 /// With --trace-taps: one output line per tile taken ("tile taken layer=L col=C row=R") and per tile landed in the
-/// holder ("tile landed ..."), so that a window test waits for what its click did instead of for a time that a busy
+/// holder ("tile landed ..."), per tile undone and per screen opened, so that a window test waits for what its click did instead of for a time that a busy
 /// machine may not keep.
 /// </summary>
 public sealed class TapTrace : SceneComponent
@@ -15,12 +18,22 @@ public sealed class TapTrace : SceneComponent
     {
         TileController.ATileClickedUp += OnTaken;
         TileController.ATileSitStack += OnLanded;
+        UIContainer.ScreenOpened += OnOpened;
+        BoostersManager.UndoUsed += OnUndo;
+        HolderWarning.Changed += OnWarning;
     }
+
+    private static void OnOpened(string screen, ScreenArguments _) => Console.WriteLine("screen opened " + screen);
+    private static void OnWarning(HolderWarning.Level level) => Console.WriteLine("holder warning " + level);
+    private static void OnUndo(TileController tc) => Write("undone", tc);
 
     protected override void OnDestroy()
     {
         TileController.ATileClickedUp -= OnTaken;
         TileController.ATileSitStack -= OnLanded;
+        UIContainer.ScreenOpened -= OnOpened;
+        BoostersManager.UndoUsed -= OnUndo;
+        HolderWarning.Changed -= OnWarning;
     }
 
     private static void OnTaken(TileController tc) => Write("taken", tc);

@@ -15,6 +15,12 @@ public sealed class DesktopOptions
     public int Width { get; set; } = 450;
     public int Height { get; set; } = 975;
     public string Title { get; set; } = "Tessera";
+    /// <summary>The size was asked for (on the command line): it wins over the remembered one for this run.</summary>
+    public bool SizeGiven { get; set; }
+    /// <summary>World sprites at or below this sorting order are the backdrop copied into the letterbox bars.</summary>
+    public int BackdropSortingOrder { get; set; } = int.MinValue;
+    /// <summary>Restore the window's place from the preference store and store it on closing.</summary>
+    public bool RememberPlacement { get; set; } = true;
     /// <summary>Run this many frames, then quit (0: until closed).</summary>
     public int Frames { get; set; }
     /// <summary>Save the back buffer here once <see cref="ScreenshotAfter"/> seconds have passed, then quit.</summary>
@@ -43,8 +49,11 @@ public sealed class DesktopWindow : XGame
     private readonly Keys[] _keys = new Keys[32];
     private readonly HashSet<Keys> _held = new();
     private readonly List<Keys> _released = new();
+    private readonly List<Keys> _tapped = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private static readonly string[] KeyNames = BuildKeyNames();
+    /// <summary>Brightness of the backdrop copy in the letterbox bars.</summary>
+    private const float LetterboxDim = 0.55f;
     private SpriteAtlas? _atlas;
     private FontSystem? _fonts;
     private Renderer? _renderer;
@@ -65,6 +74,11 @@ public sealed class DesktopWindow : XGame
     private ulong _drawnFingerprint;
     private bool _mustDraw = true;
     private long _lastDrawTicks;
+    private WindowPlacement _windowed;
+    private bool _fullScreen;
+    private bool _mouseMoved;
+    private bool _handCursor;
+    private bool _placing;   // while switching modes the sizes seen are neither the old nor the new window
 
     public DesktopWindow(EngineHost host, DesktopOptions options)
     {
@@ -76,6 +90,8 @@ public sealed class DesktopWindow : XGame
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
+            // Full screen is the desktop's own mode in a borderless window: no mode switch, instant toggles.
+            HardwareModeSwitch = false,
         };
         // Our own pacing: one engine step per drawn frame, with the measured time as the frame's delta.
         IsFixedTimeStep = false;
@@ -84,6 +100,7 @@ public sealed class DesktopWindow : XGame
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += (_, _) => { UpdateLetterbox(); _mustDraw = true; };
+        Window.KeyDown += (_, e) => { if (_tapped.Count < 32 && (int)e.Key < KeyNames.Length) _tapped.Add(e.Key); _mustDraw = true; };
         Window.TextInput += (_, e) => { _host.Input.QueueText(e.Character); _mustDraw = true; };
         Activated += (_, _) => { _host.SetApplicationPause(false); _mustDraw = true; };
         Deactivated += (_, _) => { _host.SetApplicationPause(true); _mustDraw = true; };
@@ -100,7 +117,65 @@ public sealed class DesktopWindow : XGame
     protected override void Initialize()
     {
         base.Initialize();
+        PlaceWindow();
         UpdateLetterbox();
+    }
+
+    /// <summary>Minimum size, then the asked-for, remembered or default place (fitted to the work area).</summary>
+    private void PlaceWindow()
+    {
+        var handle = Window.Handle;
+        SdlWindow.SetMinimumSize(handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var work = SdlWindow.WorkArea(handle);
+        var remembered = _options.RememberPlacement ? WindowPlacement.Load() : null;
+        WindowPlacement place;
+        if (_options.SizeGiven)
+        {
+            var w = Math.Max(WindowPlacement.MinWidth, _options.Width);
+            var h = Math.Max(WindowPlacement.MinHeight, _options.Height);
+            place = new WindowPlacement(work.X + (work.Width - w) / 2, work.Y + (work.Height - h) / 2, w, h, false, false);
+        }
+        else place = remembered?.FitTo(work) ?? WindowPlacement.Default(_options.Width, _options.Height, work);
+        _windowed = place with { Maximised = false, FullScreen = false };
+        _graphics.PreferredBackBufferWidth = place.Width;
+        _graphics.PreferredBackBufferHeight = place.Height;
+        _graphics.ApplyChanges();
+        if (work.Width > 0) Window.Position = new Point(place.X, place.Y);
+        if (!_options.SizeGiven && place.Maximised) SdlWindow.Maximise(handle);
+        if (!_options.SizeGiven && place.FullScreen) ToggleFullScreen();
+        EngineLog.Info($"Window placed: {place.Width}x{place.Height} at {place.X},{place.Y}{(place.Maximised ? ", maximised" : "")}.");
+    }
+
+    /// <summary>Borderless full screen on the window's display, and back to the window as it was.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!_fullScreen) RememberWindowed();
+        _fullScreen = !_fullScreen;
+        _placing = true;
+        _graphics.IsFullScreen = _fullScreen;
+        if (!_fullScreen)
+        {
+            _graphics.PreferredBackBufferWidth = _windowed.Width;
+            _graphics.PreferredBackBufferHeight = _windowed.Height;
+        }
+        _graphics.ApplyChanges();
+        if (!_fullScreen) Window.Position = new Point(_windowed.X, _windowed.Y);
+        _placing = false;
+        UpdateLetterbox();
+        var cb = Window.ClientBounds;
+        EngineLog.Info($"Full screen {(_fullScreen ? "on" : "off")}: {cb.Width}x{cb.Height}.");
+    }
+
+    public bool IsFullScreen => _fullScreen;
+
+    /// <summary>Notes the window's place while it is a plain window (neither full screen nor maximised).</summary>
+    private void RememberWindowed()
+    {
+        if (_fullScreen || _placing || SdlWindow.IsMaximised(Window.Handle)) return;
+        var cb = Window.ClientBounds;
+        if (cb.Width <= 0 || cb.Height <= 0) return;
+        var pos = Window.Position;
+        _windowed = new WindowPlacement(pos.X, pos.Y, cb.Width, cb.Height, false, false);
     }
 
     protected override void LoadContent()
@@ -156,6 +231,7 @@ public sealed class DesktopWindow : XGame
         Device.SafeArea = new SafeArea(0, 0, _letterbox.Width, _letterbox.Height);
         // The window stands for a phone of the reference size at 458 dpi, so density-based sizes look as on one.
         Device.Dpi = 458f * _letterbox.Height / Canvas.DefaultReferenceResolution.Y;
+        RememberWindowed();
     }
 
     protected override void Update(GameTime gameTime)
@@ -170,6 +246,7 @@ public sealed class DesktopWindow : XGame
         var t0 = _clock.ElapsedTicks;
         PollInput();
         _host.Step(dt);
+        UpdateCursor();
         _audio?.Sweep();
         _haptics?.Update();
         _updateMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
@@ -207,7 +284,7 @@ public sealed class DesktopWindow : XGame
         int mx = ms.X, my = ms.Y;
         var down = ms.LeftButton == ButtonState.Pressed;
         var pos = ToEngine(mx, my);
-        if (mx != _lastMouse.X || my != _lastMouse.Y) { _host.Input.QueueMove(pos); _lastMouse = new Point(mx, my); _mustDraw = true; }
+        if (mx != _lastMouse.X || my != _lastMouse.Y) { _host.Input.QueueMove(pos); _lastMouse = new Point(mx, my); _mouseMoved = true; _mustDraw = true; }
         var transitions = false;
         while (_buttons is not null && _buttons.TryTake(out var t))
         {
@@ -234,12 +311,20 @@ public sealed class DesktopWindow : XGame
         for (var i = 0; i < n; i++)
         {
             var k = _keys[i];
-            if (_held.Add(k))
+            if (_held.Add(k) && !WindowKey(k, kb))
             {
                 _host.Input.QueueKeyDown(KeyNames[(int)k]);
                 _host.Input.SetKeyHeld(KeyNames[(int)k], true);
             }
         }
+        // A key pressed and released between two polls was never seen down: it still counts as a press.
+        for (var i = 0; i < _tapped.Count; i++)
+        {
+            var k = _tapped[i];
+            if (_held.Contains(k)) continue;
+            if (!WindowKey(k, kb)) _host.Input.QueueKeyDown(KeyNames[(int)k]);
+        }
+        _tapped.Clear();
         if (_held.Count > n)
         {
             // No lambda here: a closure over the state would be allocated on every call of this method.
@@ -254,6 +339,45 @@ public sealed class DesktopWindow : XGame
         }
     }
 
+    /// <summary>
+    /// The hand cursor while the mouse rests over something pressable. Asked only when the mouse moved or the
+    /// interface may have changed under it (once every few frames), never on a still frame in between.
+    /// </summary>
+    private void UpdateCursor()
+    {
+        if (!_mouseMoved && (_framesDrawn & 7) != 0) return;
+        _mouseMoved = false;
+        if (_lastMouse.X < 0) return;
+        var p = ToEngine(_lastMouse.X, _lastMouse.Y);
+        var over = p.X >= 0 && p.Y >= 0 && p.X < _letterbox.Width && p.Y < _letterbox.Height
+            && SelectableOver(UiSystem.RaycastTop(p)) is { } s && s.IsInteractable();
+        if (over == _handCursor) return;
+        _handCursor = over;
+        Mouse.SetCursor(over ? MouseCursor.Hand : MouseCursor.Arrow);
+    }
+
+    // As UiSystem.SelectableFor, with index loops: a foreach over the component list would allocate each call.
+    private static UiSelectable? SelectableOver(UiGraphic? graphic)
+    {
+        for (var t = graphic?.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UiSelectable s && s.IsActiveAndEnabled) return s;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Canvas { IsRootCanvas: true }) return null;
+        }
+        return null;
+    }
+
+    /// <summary>F11 and Alt+Enter toggle full screen and are not passed on to the game.</summary>
+    private bool WindowKey(Keys k, KeyboardState kb)
+    {
+        if (k != Keys.F11 && (k != Keys.Enter || !(kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt)))) return false;
+        ToggleFullScreen();
+        return true;
+    }
+
     /// <summary>Window pixels (origin top-left) to engine screen pixels (origin bottom-left of the letterboxed area).</summary>
     public System.Numerics.Vector2 ToEngine(int x, int y) =>
         new(x - _letterbox.X, _letterbox.Height - (y - _letterbox.Y));
@@ -264,10 +388,16 @@ public sealed class DesktopWindow : XGame
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(XColor.Black);
+        var list = _host.EnableRenderList();
+        var background = list.Camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f);
+        // The bars beside (or above) the game area show a dimmed copy of the theme's backdrop, not black.
+        if (_letterbox.Width < GraphicsDevice.PresentationParameters.BackBufferWidth
+            || _letterbox.Height < GraphicsDevice.PresentationParameters.BackBufferHeight)
+            _renderer?.DrawBackdrop(list, GraphicsDevice.PresentationParameters.BackBufferWidth,
+                GraphicsDevice.PresentationParameters.BackBufferHeight, background, LetterboxDim, _options.BackdropSortingOrder);
         GraphicsDevice.Viewport = new Viewport(_letterbox);
         // Clearing ignores the viewport, so the camera's background is drawn as a quad inside the letterbox.
-        var list = _host.EnableRenderList();
-        _renderer?.Draw(list, _letterbox.Width, _letterbox.Height, list.Camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f));
+        _renderer?.Draw(list, _letterbox.Width, _letterbox.Height, background);
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         base.Draw(gameTime);
@@ -332,6 +462,11 @@ public sealed class DesktopWindow : XGame
     {
         if (_quitting) return;
         _quitting = true;
+        if (_options.RememberPlacement)
+        {
+            RememberWindowed();
+            (_windowed with { Maximised = !_fullScreen && SdlWindow.IsMaximised(Window.Handle), FullScreen = _fullScreen }).Save();
+        }
         if (!Application.IsQuitting) _host.Quit();
         if (_options.FrameReport) Console.WriteLine(Stats.Report($"{_letterbox.Width}x{_letterbox.Height}"));
     }

@@ -48,6 +48,40 @@ public sealed class Renderer : IDisposable
         _batch.End();
     }
 
+    /// <summary>
+    /// Fills the whole window (drawn before the letterboxed frame, which covers its middle) with a dimmed copy of
+    /// the backmost world sprite (the theme's backdrop) scaled to cover it, over the camera's background colour.
+    /// </summary>
+    public void DrawBackdrop(RenderList list, int windowWidth, int windowHeight, Color background, float dim, int backdropSortingOrder)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+            DepthStencilState.None, RasterizerState.CullNone);
+        var white = _atlas.White;
+        var b = background.WithAlpha(1);
+        _batch.Draw(white.Texture, new XVector2(0, 0), white.Source, Premultiply(new Color(b.R * dim, b.G * dim, b.B * dim, 1f), 1f), 0,
+            XVector2.Zero, new XVector2((float)windowWidth / white.Width, (float)windowHeight / white.Height),
+            SpriteEffects.None, 0);
+        if (list.Camera is { } cam && cam.IsAlive && BackmostSprite(list, backdropSortingOrder) is { } s && s.Color.A > 0)
+        {
+            var region = _atlas.Get(s.Sprite);
+            var src = region.Source;
+            var scale = MathF.Max((float)windowWidth / src.Width, (float)windowHeight / src.Height);
+            var c = s.Color;
+            _batch.Draw(region.Texture, new XVector2(windowWidth * 0.5f, windowHeight * 0.5f), src,
+                Premultiply(new Color(c.R * dim, c.G * dim, c.B * dim, c.A), 1f), 0,
+                new XVector2(src.Width * 0.5f, src.Height * 0.5f), new XVector2(scale, scale), SpriteEffects.None, 0);
+        }
+        _batch.End();
+    }
+
+    private static SpriteRenderer? BackmostSprite(RenderList list, int maxSortingOrder)
+    {
+        var world = list.World;
+        for (var i = 0; i < world.Count; i++)
+            if (world[i].Sprite is { } s) return s.SortingOrder <= maxSortingOrder && s.Sprite is not null ? s : null;
+        return null;
+    }
+
     // ---- world ---------------------------------------------------------------------------------------------
 
     private void DrawWorld(RenderList list, Camera cam)

@@ -45,7 +45,7 @@ internal sealed class SdlMouseButtons : IDisposable
     }
 
     // The copy MonoGame loaded: beside the program or in its runtimes folder; loading it again gives the same one.
-    private static IEnumerable<string> Candidates()
+    internal static IEnumerable<string> Candidates()
     {
         var names = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" }
             : OperatingSystem.IsMacOS() ? new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib" }

@@ -41,7 +41,7 @@ public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
         AssertNear(png, left + 120, 830, "#3B7BE0");   // button
         var (r, g, b) = png[left + 243, 469];          // a top-layer tile face: light
         Assert.True(r > 190 && g > 190 && b > 170, $"tile face at centre is ({r},{g},{b})");
-        if (left > 0) AssertNear(png, left / 2, 487, "#000000");   // letterbox bar
+        if (left > 0) AssertNear(png, left / 2, 487, "#101D23", 6);   // letterbox bar: the camera background, dimmed
     }
 
     [WindowFact("xdotool")]

@@ -60,6 +60,7 @@ public static class GameScene
             var settings = BoardSettingsContainer.Current;
             var holder = HolderTemplates.BuildHolder(null, 2f * (settings?.gridLenght ?? 2f));
             holder.Transform.Position = HolderPosition;
+            holder.SceneObject.AddComponent<HolderWarning>();
 
             var managers = new SceneObject("Managers");
             managers.AddComponent<InputManager>();

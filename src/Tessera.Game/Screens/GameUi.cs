@@ -67,6 +67,7 @@ public static class GameUi
 
         // Last, so that every screen below it exists when it registers them.
         var container = root.AddComponent<UIContainer>();
+        KeyboardShortcuts.Build(root, container, play, lobby, settings, results, settingsButton, hint, shuffle, undo, exit, start, tutorial);
         return new GameUiObjects(container, lobby, play, settings, win, fail, tutorial, general, start,
             settingsButton, hint, shuffle, undo, sound, vib, restart, exit, privacy, next, failRestart)
         {

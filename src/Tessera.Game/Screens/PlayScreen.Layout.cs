@@ -33,6 +33,7 @@ public sealed partial class PlayScreen
             SpriteType.RefillShuffleButton, () => screen.OnShuffleButtonDown(), out shuffle);
         var undoB = Booster(o, "UndoButton", new Vector2(330, 150), SpriteType.UndoButton, SpriteType.RefillUndoButton,
             () => screen.OnUndoButtonDown(), out undo);
+        undo.SceneObject.AddComponent<UndoAvailabilityLook>().Image = undo.SceneObject.GetComponent<UiImage>();
         s.hintButton = hintB;
         s.shuffleButton = shuffleB;
         s.undoButton = undoB;

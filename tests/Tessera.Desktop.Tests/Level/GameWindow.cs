@@ -93,6 +93,30 @@ public sealed class GameWindow : IDisposable
         return double.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Presses a key (xdotool's name, e.g. "Escape", "ctrl+z"), held over a few frames, until <paramref name="text"/>
+    /// appears in the output after it: a press that came while the screen was still opening is repeated.
+    /// </summary>
+    public bool PressKeyUntil(string key, string text, TimeSpan patience)
+    {
+        var before = CountOf(text);
+        var deadline = DateTime.UtcNow + patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            Run("xdotool", "windowfocus", "--sync", WindowId);
+            Run("xdotool", "keydown", "--window", WindowId, key);
+            Thread.Sleep(80);
+            Run("xdotool", "keyup", "--window", WindowId, key);
+            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            while (DateTime.UtcNow < retryAt)
+            {
+                if (CountOf(text) > before) return true;
+                Thread.Sleep(50);
+            }
+        }
+        return false;
+    }
+
     public bool WaitForOutput(string text, TimeSpan timeout) => WaitFor(() => Output.Contains(text) ? "" : null, timeout) is not null;
 
     /// <summary>Waits until the game has reported <paramref name="count"/> tiles landed in the holder.</summary>

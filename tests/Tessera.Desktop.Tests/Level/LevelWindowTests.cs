@@ -52,3 +52,24 @@ public sealed class LevelWindowTests(DisplayFixture display)
         Assert.DoesNotContain("failed.", game.Output);
     }
 }
+
+/// <summary>The desktop keys in the real window.</summary>
+[Collection("display")]
+public sealed class KeyboardWindowTests(DisplayFixture display)
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [WindowFact("xdotool")]
+    public void Escape_opens_and_closes_the_settings_and_control_z_undoes_the_last_take()
+    {
+        var (clicks, _) = LevelReplica.Plan(progress: 1, max: 1);
+        using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
+        Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(60)), game.Output);
+        Assert.True(game.ClickTile(clicks[0].X, clicks[0].Y, Patience), game.Output);
+        Assert.True(game.WaitForLanded(1, Patience), game.Output);
+
+        Assert.True(game.PressKeyUntil("Escape", "screen opened SettingsScreen", Patience), "Esc did not open the settings\n" + game.Output);
+        Assert.True(game.PressKeyUntil("Escape", "screen opened PlayScreen", Patience), "Esc did not close the settings\n" + game.Output);
+        Assert.True(game.PressKeyUntil("ctrl+z", "tile undone ", Patience), "Ctrl+Z did not undo\n" + game.Output);
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tessera.Engine.Desktop;
+using Xunit;
+
+namespace Tessera.Desktop.Tests;
+
+/// <summary>Where the first window goes and how a remembered one is made safe for the desktop it comes back to.</summary>
+public sealed class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(1920, 1200, 450, 975)]    // fits: as asked
+    [InlineData(1920, 1080, 449, 972)]    // 975 is more than 90 % of 1080
+    [InlineData(1366, 768, 360, 691)]     // laptop: 90 % of the height, never narrower than the minimum
+    [InlineData(1280, 600, 360, 640)]     // tiny screen: the minimum wins
+    public void The_default_window_fits_the_work_area(int workW, int workH, int wantW, int wantH)
+    {
+        var p = WindowPlacement.Default(450, 975, new Rect(0, 0, workW, workH));
+        Assert.Equal((wantW, wantH), (p.Width, p.Height));
+        Assert.True(p.Height <= Math.Max(WindowPlacement.MinHeight, workH * 0.9f) + 1);
+        Assert.Equal((workW - wantW) / 2, p.X);
+    }
+
+    [Theory]
+    [InlineData(100, 50, 500, 800, 100, 50, 500, 800)]          // on screen: unchanged
+    [InlineData(3000, 2000, 500, 800, 1420, 280, 500, 800)]      // was on a monitor since unplugged: pulled back
+    [InlineData(-400, -100, 120, 120, 0, 0, 360, 640)]           // too small and off the top-left
+    [InlineData(0, 0, 4000, 3000, 0, 0, 1920, 1080)]             // larger than the work area
+    public void A_remembered_window_is_kept_on_the_desktop_and_at_least_the_minimum(
+        int x, int y, int w, int h, int wantX, int wantY, int wantW, int wantH)
+    {
+        var p = new WindowPlacement(x, y, w, h, false, false).FitTo(new Rect(0, 0, 1920, 1080));
+        Assert.Equal((wantX, wantY, wantW, wantH), (p.X, p.Y, p.Width, p.Height));
+    }
+}
+
+/// <summary>The real window: letterbox, minimum size, remembered place, full screen.</summary>
+[Collection("display")]
+public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-window-").FullName;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_wide_window_fills_the_letterbox_with_the_backdrop_not_black()
+    {
+        var png = Shot("wide.png", "--size", "1200x700");
+        Assert.Equal((1200, 700), (png.Width, png.Height));
+        // The game area is about 323 px wide in the middle; sample the bars on both sides, top to bottom.
+        var colours = new HashSet<(byte, byte, byte)>();
+        foreach (var x in new[] { 20, 200, 1000, 1180 })
+            for (var y = 10; y < 700; y += 40)
+            {
+                var (r, g, b) = png[x, y];
+                Assert.True(r + g + b > 90, $"letterbox pixel ({x},{y}) is ({r},{g},{b}): black");
+                colours.Add((r, g, b));
+            }
+        Assert.True(colours.Count > 4, "the bars are one flat colour, not the backdrop");
+    }
+
+    [Fact]
+    public void The_window_is_never_smaller_than_the_minimum()
+    {
+        var png = Shot("small.png", "--size", "120x120");
+        Assert.Equal((WindowPlacement.MinWidth, WindowPlacement.MinHeight), (png.Width, png.Height));
+    }
+
+    [Fact]
+    public void Size_and_position_come_back_after_a_restart()
+    {
+        string first;
+        using (var app = new App(display.Display, "--offline", "--data-dir", _dir, "--size", "500x800", "--frames", "20"))
+        {
+            Assert.True(app.WaitForLine("Window placed:", Patience, out first), app.Output);
+            Assert.True(app.WaitForExit(Patience, out var code) && code == 0, app.Output);
+        }
+        var again = Shot("again.png");   // no --size: the remembered place
+        Assert.Equal((500, 800), (again.Width, again.Height));
+        Assert.Contains(first, _lastOutput);
+    }
+
+    [WindowFact("xdotool")]
+    public void F11_toggles_borderless_full_screen_and_back()
+    {
+        using var app = new App(display.Display, "--offline", "--data-dir", _dir, "--size", "450x975");
+        Assert.True(app.WaitForLine("Window placed:", Patience, out _), app.Output);
+        Assert.True(PressUntil(app, "F11", "Full screen on:", out var on), "F11 did nothing\n" + app.Output);
+        Assert.DoesNotContain("450x975", on);
+        Assert.True(PressUntil(app, "F11", "Full screen off:", out var off), "F11 again did nothing\n" + app.Output);
+        Assert.Contains("450x975", off);
+    }
+
+    /// <summary>Focuses the window and holds the key over a few frames, again until the line appears.</summary>
+    private bool PressUntil(App app, string key, string line, out string seen)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
+            XdoTool("windowfocus", "--sync", window);
+            XdoTool("keydown", "--window", window, key, "sleep", "0.1", "keyup", "--window", window, key);
+            if (app.WaitForLine(line, TimeSpan.FromSeconds(3), out seen)) return true;
+        }
+        seen = "";
+        return false;
+    }
+
+    private string _lastOutput = "";
+
+    private Png Shot(string name, params string[] extra)
+    {
+        var shot = Path.Combine(_dir, name);
+        var args = new List<string> { "--offline", "--data-dir", _dir, "--screenshot", shot, "--after", "1" };
+        args.AddRange(extra);
+        using var app = new App(display.Display, args.ToArray());
+        Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
+        Assert.True(code == 0, $"exit code {code}\n{app.Output}");
+        _lastOutput = app.Output;
+        return Png.Read(shot);
+    }
+
+    private string XdoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        return output.Result;
+    }
+}

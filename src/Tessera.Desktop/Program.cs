@@ -143,6 +143,7 @@ public static class Program
             OnReady = _ => host.Scenes.LoadSceneImmediately(firstScene),
         };
         if (extras is not null) options.GeneratedSprites.AddRange(extras.Sprites);
+        if (cl.ScreenshotWhen.Count > 0 && cl.ScreenshotPath is not null) ScreenshotTrigger.Install(options, cl.ScreenshotWhen, cl.ScreenshotAfter);
         try
         {
             using var window = new DesktopWindow(host, options);

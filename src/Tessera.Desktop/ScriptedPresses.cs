@@ -14,6 +14,9 @@ public sealed class ScriptedPresses : SceneComponent
     private readonly List<(string Button, double At)> _pending = new();
     private (Vector2 At, int Frames)? _release;
     private readonly HashSet<string> _waiting = new();
+    private const int StillFrames = 3;
+    private (Vector2, Vector2) _lastCorners;
+    private int _still;
 
     /// <summary>Parses "Name@Seconds".</summary>
     public static (string Button, double At) Parse(string text)
@@ -53,13 +56,20 @@ public sealed class ScriptedPresses : SceneComponent
                 rect.GetScreenCorners(c);
                 centre = (c[0] + c[2]) * 0.5f;
             }
-            // A press waits until its button is on view, pressable and not covered by another element.
+            // A press waits until its button is on view, pressable and not covered by another element, and has
+            // stood still for a few frames: a button still sliding or popping in could move away before the release.
             if (button is null || !button.IsInteractable() || UiSystem.SelectableFor(UiSystem.RaycastTop(centre)) != button)
             {
                 // Later presses wait behind it: the order of presses is kept.
                 if (_waiting.Add(name)) EngineLog.Warning($"Scripted press: waiting for button '{name}' to be on view.");
+                _still = 0;
                 return;
             }
+            var corners = (c[0], c[2]);
+            _still = corners == _lastCorners ? _still + 1 : 0;
+            _lastCorners = corners;
+            if (_still < StillFrames) return;
+            _still = 0;
             _pending.RemoveAt(i);
             input.QueueMove(centre);
             input.QueuePress(centre);

@@ -4,8 +4,7 @@ using Xunit;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The consent screens in the real window, against the in-process local consent service.</summary>
-[Collection("display")]
-public sealed class ConsentWindowTests(DisplayFixture display) : IDisposable
+public sealed class ConsentWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-consent-").FullName;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -21,19 +20,24 @@ public sealed class ConsentWindowTests(DisplayFixture display) : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string[] Args(string dir, double? shotAfter, string shot, IEnumerable<string> presses)
+    private static string[] Args(string dir, double? shotAfter, string shot, IEnumerable<string> presses, IEnumerable<string>? when = null)
     {
         // A VIP user sees no advertisement: the banner would lift the lobby this test probes.
         var args = new List<string> { "--data-dir", dir, "--set", "ZVQ.VIPUser=1" };
         if (shotAfter is { } after) args.AddRange(["--screenshot", shot, "--after", after.ToString(CultureInfo.InvariantCulture)]);
+        foreach (var w in when ?? []) { args.Add("--screenshot-when"); args.Add(w); }
         foreach (var p in presses) { args.Add("--press"); args.Add(p); }
         return args.ToArray();
     }
 
-    private Png Shot(Dictionary<string, string>? env, double after, params string[] presses)
+    /// <summary>
+    /// The window once every line of <paramref name="when"/> has been written and then <paramref name="settle"/>
+    /// seconds of game time have run (the screens' fades).
+    /// </summary>
+    private Png Shot(Dictionary<string, string>? env, string[] when, double settle, params string[] presses)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        using var app = new App(display.Display, env, Args(_dir, after, shot, presses));
+        using var app = new App(display.Display, env, Args(_dir, settle, shot, presses, when));
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
         Assert.True(code == 0, $"exit code {code}\n{app.Output}");
         return Png.Read(shot);
@@ -52,7 +56,7 @@ public sealed class ConsentWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void A_first_start_in_a_consent_region_shows_the_initial_screen_over_the_dimmed_game()
     {
-        var png = Shot(InConsentRegion, 8);
+        var png = Shot(InConsentRegion, ["Consent screen shown: UIInitialGDPR"], 0.5);
         Pixel(png, 400, 280, Cream, "panel");
         Pixel(png, 10, 100, Dimmed, "dim around the panel");
         Pixel(png, 150, 735, (r, g, b) => b > 180 && r < 190 && r > 120, "start button, disabled");
@@ -71,7 +75,7 @@ public sealed class ConsentWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void Declining_leaves_the_support_banner_over_a_usable_lobby()
     {
-        var png = Shot(InConsentRegion, 10, Decline);
+        var png = Shot(InConsentRegion, ["Consent screen shown: UISupportBannerGDPR", "Lobby start button shown."], 0.5, Decline);
         Pixel(png, 330, 24, (r, g, b) => b > 80 && b < 140 && r > 45 && r < 100, "support banner");
         Pixel(png, 150, 735, (r, g, b) => g > 150 && r < 140 && b < 140, "lobby start button, not dimmed");
     }
@@ -79,7 +83,8 @@ public sealed class ConsentWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void The_settings_entry_opens_the_consent_settings_panel()
     {
-        var png = Shot(InConsentRegion, 12, [.. Decline, "StartButton@0.5", "SettingsButton@0.5", "PrivacySettingsButton@0.5"]);
+        var png = Shot(InConsentRegion, ["Consent screen shown: UISettingsPanelGDPR"], 0.8,
+            [.. Decline, "StartButton@0.5", "SettingsButton@0.5", "PrivacySettingsButton@0.5"]);
         Pixel(png, 30, 487, Cream, "consent panel");
         Pixel(png, 10, 487, Dimmed, "dim over the game's settings");
         Pixel(png, 66, 520, (r, g, b) => r > 240 && g > 240 && b > 240, "advertising switch, off");

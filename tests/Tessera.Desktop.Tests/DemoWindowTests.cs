@@ -4,8 +4,7 @@ using Xunit;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The real executable in a real window (under Xvfb when no display is set).</summary>
-[Collection("display")]
-public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
+public sealed class DemoWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-desktop-").FullName;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

@@ -35,8 +35,7 @@ public sealed class WindowPlacementTests
 }
 
 /// <summary>The real window: letterbox, minimum size, remembered place, full screen.</summary>
-[Collection("display")]
-public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IDisposable
+public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-window-").FullName;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

@@ -10,8 +10,15 @@ public sealed class GameWindow : IDisposable
     private readonly StringBuilder _output = new();
     private readonly string _display;
     private readonly string _dataDir;
+    private readonly Stopwatch _since = Stopwatch.StartNew();
 
     public string WindowId { get; }
+
+    /// <summary>The data folder the game was started with (removed on disposal).</summary>
+    public string DataDir => _dataDir;
+
+    /// <summary>Seconds since the game was started (it paces interstitials from its own start).</summary>
+    public double Elapsed => _since.Elapsed.TotalSeconds;
 
     public static string RepoRoot
     {
@@ -28,11 +35,20 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <param name="offline">False starts the local services in the game, as a plain run of the executable does.</param>
-    public GameWindow(string display, bool offline, params string[] args)
+    public GameWindow(string display, bool offline, params string[] args) : this(display, offline, null, args)
+    {
+    }
+
+    /// <param name="environment">Variables set for the game (they win over the defaults here).</param>
+    public GameWindow(string display, bool offline, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        : this(display, offline, environment, "tessera-level-", args)
+    {
+    }
+
+    internal GameWindow(string display, bool offline, IReadOnlyDictionary<string, string>? environment, string dataPrefix, string[] args)
     {
         _display = display;
-        _dataDir = Path.Combine(Path.GetTempPath(), "tessera-level-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
+        _dataDir = Directory.CreateTempSubdirectory(dataPrefix).FullName;
         var config = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
         var exe = Path.Combine(RepoRoot, "src", "Tessera.Desktop", "bin", config, "net10.0", "Tessera.dll");
         if (!File.Exists(exe)) throw new FileNotFoundException("The game executable is not built.", exe);
@@ -49,6 +65,9 @@ public sealed class GameWindow : IDisposable
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dataDir, "xdg");
+        // No sound device on test machines; keep OpenAL from probing for one.
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
@@ -122,7 +141,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Waits until the game has reported <paramref name="count"/> tiles landed in the holder.</summary>
     public bool WaitForLanded(int count, TimeSpan timeout) => WaitFor(() => CountOf("tile landed ") >= count ? "" : null, timeout) is not null;
 
-    private int CountOf(string text)
+    /// <summary>How many times the text has appeared in the output so far.</summary>
+    public int CountOf(string text)
     {
         var all = Output;
         var n = 0;
@@ -149,6 +169,55 @@ public sealed class GameWindow : IDisposable
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Clicks a window pixel until <paramref name="text"/> appears in the output once more than before the first
+    /// click: a click that came while its button was still popping in is repeated, one that was answered is not.
+    /// </summary>
+    public bool ClickUntil(int x, int y, string text, TimeSpan patience) => ClickUntil(x, y, text, patience, TimeSpan.FromSeconds(3));
+
+    /// <param name="retryAfter">How long one click is given to be answered before it is repeated.</param>
+    public bool ClickUntil(int x, int y, string text, TimeSpan patience, TimeSpan retryAfter)
+    {
+        var before = CountOf(text);
+        var deadline = DateTime.UtcNow + patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            Click(x, y);
+            var retryAt = DateTime.UtcNow + retryAfter;
+            while (DateTime.UtcNow < retryAt)
+            {
+                if (CountOf(text) > before) return true;
+                Thread.Sleep(50);
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Captures the window (8-bit RGB PNG at <paramref name="path"/>) until <paramref name="shows"/> holds for the
+    /// picture or the patience runs out; returns the last capture either way, for the test's own assertions.
+    /// </summary>
+    public Png CaptureUntil(string path, Func<Png, bool> shows, TimeSpan patience)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var deadline = DateTime.UtcNow + patience;
+        while (true)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            Run("import", "-window", WindowId, "-depth", "8", "PNG24:" + path);
+            var png = File.Exists(path) ? TryRead(path) : null;
+            if (png is not null && (shows(png) || DateTime.UtcNow > deadline)) return png;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("no capture of the window could be read\n" + Output);
+            Thread.Sleep(150);
+        }
+    }
+
+    private static Png? TryRead(string path)
+    {
+        try { return Png.Read(path); }
+        catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException) { return null; }
     }
 
     private static string? WaitFor(Func<string?> probe, TimeSpan timeout)

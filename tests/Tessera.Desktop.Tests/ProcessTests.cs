@@ -175,8 +175,11 @@ public sealed class StandaloneServicesTests : IDisposable
 
             // The game finds the services' key where they keep it; the data folder is the test's own.
             using var game = new App("", new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_home, "data") },
-                "--headless", "--frames", "420", "--services", root!,
+                "--headless", "--frames", "100000", "--services", root!,
                 "--data-dir", Path.Combine(_home, "game"));
+            // The start-up chain has fetched the configuration and registered by the time it runs; then the game is closed.
+            Assert.True(game.WaitForLine("State Running", TimeSpan.FromSeconds(90), out _), game.Output);
+            game.Signal("TERM");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90), out var code), game.Output);
             Assert.True(code == 0, $"exit {code}\n{game.Output}");
             Assert.Contains("Using the local services at " + root, game.Output);

@@ -67,6 +67,8 @@ public sealed class GameWindow : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dataDir, "xdg");
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        // Several games render in software at once: two rasteriser threads each (as App starts them).
+        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "2";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };

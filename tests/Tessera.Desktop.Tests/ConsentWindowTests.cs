@@ -3,24 +3,30 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>The consent screens in the real window, against the in-process local consent service.</summary>
-public sealed class ConsentWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+/// <summary>
+/// The consent screens in the real window, against the in-process local consent service. Two classes share these
+/// helpers, so that their tests run at the same time on displays of their own.
+/// </summary>
+public abstract class ConsentWindow(DisplayFixture display) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-consent-").FullName;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    protected readonly string _dir = Directory.CreateTempSubdirectory("tessera-consent-").FullName;
+    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     // Ireland is one of the local consent service's consent regions; the invariant culture is in none.
-    private static readonly Dictionary<string, string> InConsentRegion = new() { ["LANG"] = "en_IE.UTF-8", ["LC_ALL"] = "en_IE.UTF-8" };
+    protected static readonly Dictionary<string, string> InConsentRegion = new() { ["LANG"] = "en_IE.UTF-8", ["LC_ALL"] = "en_IE.UTF-8" };
 
-    private static readonly string[] Decline =
+    protected static readonly string[] Decline =
         ["GDPRPrivacyToggle@0.5", "GDPRAgeToggle@0.5", "GDPRStartButton@0.5", "GDPRWarningConfirm@0.5", "GDPRLastConfirm@0.5"];
+
+    protected DisplayFixture Display => display;
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
-    private static string[] Args(string dir, double? shotAfter, string shot, IEnumerable<string> presses, IEnumerable<string>? when = null)
+    protected static string[] Args(string dir, double? shotAfter, string shot, IEnumerable<string> presses, IEnumerable<string>? when = null)
     {
         // A VIP user sees no advertisement: the banner would lift the lobby this test probes.
         var args = new List<string> { "--data-dir", dir, "--set", "ZVQ.VIPUser=1" };
@@ -34,7 +40,7 @@ public sealed class ConsentWindowTests(DisplayFixture display) : IClassFixture<D
     /// The window once every line of <paramref name="when"/> has been written and then <paramref name="settle"/>
     /// seconds of game time have run (the screens' fades).
     /// </summary>
-    private Png Shot(Dictionary<string, string>? env, string[] when, double settle, params string[] presses)
+    protected Png Shot(Dictionary<string, string>? env, string[] when, double settle, params string[] presses)
     {
         var shot = Path.Combine(_dir, "shot.png");
         using var app = new App(display.Display, env, Args(_dir, settle, shot, presses, when));
@@ -43,15 +49,20 @@ public sealed class ConsentWindowTests(DisplayFixture display) : IClassFixture<D
         return Png.Read(shot);
     }
 
-    private static void Pixel(Png png, int x, int y, Func<int, int, int, bool> ok, string what)
+    protected static void Pixel(Png png, int x, int y, Func<int, int, int, bool> ok, string what)
     {
         var (r, g, b) = png[x, y];
         Assert.True(ok(r, g, b), $"{what}: pixel ({x},{y}) is ({r},{g},{b})");
     }
 
-    private static bool Cream(int r, int g, int b) => r > 240 && g > 240 && b > 230;
-    private static bool Dimmed(int r, int g, int b) => r < 70 && g < 60 && b < 90;
+    protected static bool Cream(int r, int g, int b) => r > 240 && g > 240 && b > 230;
+    protected static bool Dimmed(int r, int g, int b) => r < 70 && g < 60 && b < 90;
 
+}
+
+/// <summary>The first start in a consent region: the initial screen, and accepting through it.</summary>
+public sealed class ConsentWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
+{
     // A 450 × 975 window; the consent panel is centred, 18 px from either side.
     [Fact]
     public void A_first_start_in_a_consent_region_shows_the_initial_screen_over_the_dimmed_game()
@@ -65,13 +76,18 @@ public sealed class ConsentWindowTests(DisplayFixture display) : IClassFixture<D
     [Fact]
     public void Switching_privacy_ads_and_age_and_starting_completes_the_flow_and_the_lobby_plays()
     {
-        using var app = new App(display.Display, InConsentRegion, Args(_dir, null, "", [
+        using var app = new App(Display.Display, InConsentRegion, Args(_dir, null, "", [
             "GDPRPrivacyToggle@0.5", "GDPRAdsToggle@0.5", "GDPRAgeToggle@0.5", "GDPRStartButton@0.5", "StartButton@0.5",
         ]));
         Assert.True(app.WaitForLine("Level 1 started", Patience, out _), "the lobby's start button never started a level\n" + app.Output);
         Assert.DoesNotContain("Consent service failed", app.Output);
     }
 
+}
+
+/// <summary>Declining, and the consent settings reached from the game's settings afterwards.</summary>
+public sealed class ConsentDeclinedWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void Declining_leaves_the_support_banner_over_a_usable_lobby()
     {

@@ -26,6 +26,18 @@ public sealed class DisplayFixture : IDisposable
         if (!OnPath("Xvfb") && !string.IsNullOrEmpty(existing)) { Display = existing; return; }
         // Fixtures of parallel classes (and other test runs on the machine) start servers at the same time: each
         // begins at a different number, and a server counts as ours only once its lock file names our process.
+        // One fixture of this process at a time picks and starts its server: two looking at the same stale lock at
+        // once could each clear it and start a server on the same number.
+        lock (StartGate)
+        {
+            (_xvfb, Display) = Start();
+        }
+    }
+
+    private static readonly object StartGate = new();
+
+    private static (Process, string) Start()
+    {
         var first = (int)(((uint)Environment.ProcessId * 7u + (uint)Interlocked.Increment(ref _started) * 13u) % 110u);
         for (var i = 0; i < 110; i++)
         {
@@ -38,12 +50,7 @@ public sealed class DisplayFixture : IDisposable
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(20) && !p.HasExited && !Owns(p, n)) Thread.Sleep(20);
-            if (!p.HasExited && Owns(p, n))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
+            if (!p.HasExited && Owns(p, n)) return (p, $":{n}");
             if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
             p.Dispose();
         }
@@ -89,8 +96,18 @@ public sealed class DisplayFixture : IDisposable
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                // TERM lets the server remove its lock file and socket; a killed one leaves them for the next run to clear.
+                using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", _xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])))
+                    term?.WaitForExit(5000);
+                if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+            }
+        }
         catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
         _xvfb.Dispose();
     }
 

@@ -11,12 +11,14 @@ public sealed class AdWindow : IDisposable
         Game = new GameWindow(display, offline: false, Environment(formats), "tessera-ads-", args);
     }
 
-    /// <summary>The variables that make the test-ad network fill every load of the given formats.</summary>
+    /// <summary>The variables that make the test-ad network fill every load of the given formats, the same way every run.</summary>
     public static Dictionary<string, string> Environment(string formats) => new()
     {
         ["TESSERA_ADS_FILL_RATE"] = "1",
         ["TESSERA_ADS_FORMATS"] = formats,
         ["TESSERA_ADS_VIDEO_SECONDS"] = "5",
+        // The first banner creative stays for the whole test, however slow the machine.
+        ["TESSERA_ADS_BANNER_REFRESH_SECONDS"] = "3600",
     };
 
     /// <summary>The window itself, with all of <see cref="GameWindow"/>'s waits.</summary>

@@ -34,6 +34,8 @@ public sealed class EditorWinRate : SceneComponent
     public float Progress => _total == 0 ? 0 : (float)_done / _total;
     public int StartedAtRevision { get; private set; }
     public IReadOnlyList<ModelResult>? Results { get; private set; }
+    /// <summary>Why the last run stopped without results, if it did.</summary>
+    public string? Failure { get; private set; }
 
     public event Action? ProgressChanged;
     public event Action? Finished;
@@ -48,6 +50,7 @@ public sealed class EditorWinRate : SceneComponent
         _done = 0;
         _total = _models.Count * seeds;
         Results = null;
+        Failure = null;
         StartedAtRevision = revision;
         Running = true;
         EngineLog.Info($"Level editor: bot run started ({_total} games).");
@@ -70,6 +73,15 @@ public sealed class EditorWinRate : SceneComponent
                 if (game.Play(_models[model], new Random(seed)).Won) _wins[model]++;
                 _done++;
             } while (_done < _total && sw.Elapsed.TotalMilliseconds < SliceMilliseconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or ArgumentException)
+        {
+            Running = false;
+            Failure = e.Message;
+            EngineLog.Error("Level editor: the bot could not play the layout: " + e.Message);
+            ProgressChanged?.Invoke();
+            Finished?.Invoke();
+            return;
         }
         finally
         {

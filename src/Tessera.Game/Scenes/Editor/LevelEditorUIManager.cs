@@ -253,7 +253,12 @@ public sealed class LevelEditorUIManager : MonoSingleton<LevelEditorUIManager>
     private void ShowResults()
     {
         ShowProgress();
-        var r = _bot.Results!;
+        if (_bot.Results is not { Count: > 0 } r)
+        {
+            WinRateText.Text = "The bot could not play this layout.";
+            Say(_bot.Failure ?? "The bot stopped.");
+            return;
+        }
         WinRateText.Text = "Win rate: " + string.Join(", ",
             r.Select(m => $"{m.Model} {Math.Round(m.WinRate * 100).ToString(CultureInfo.InvariantCulture)}%")) +
             $"  ({r[0].Games} deals each)" + (_bot.StartedAtRevision != _editor.Revision ? " (before the last edits)" : "");

@@ -75,5 +75,16 @@ public sealed class EditorCamera : SceneComponent
         var centreY = (minY + maxY) * 0.5f;
         var areaCentrePx = (areaBottom + areaTop) * 0.5f;
         cam.Transform.Position = new Vector3(centreX, centreY - (areaCentrePx - Device.ScreenHeight * 0.5f) * perPixel, GameScene.CameraZ);
+
+        // Where the grid lies in the window (top-left origin), said once per window size: scripts that drive the
+        // editor find the places from it.
+        var origin = cam.WorldToScreenPoint(Vector3.Zero);
+        var said = (Device.ScreenWidth, Device.ScreenHeight);
+        if (said == _said) return;
+        _said = said;
+        EngineLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Level editor grid: cell (0, 0) at {origin.X:F1},{Device.ScreenHeight - origin.Y:F1} px, {g / perPixel:F2} px a cell."));
     }
+
+    private (int, int) _said;
 }

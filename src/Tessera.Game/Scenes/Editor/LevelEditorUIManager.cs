@@ -39,6 +39,7 @@ public sealed class LevelEditorUIManager : MonoSingleton<LevelEditorUIManager>
     private LevelEditorManager _editor = null!;
     private EditorWinRate _bot = null!;
     private bool _syncing;
+    private bool? _shownGreen;
 
     public static LevelEditorUIManager Build(LevelEditorManager editor, EditorWinRate bot)
     {
@@ -234,6 +235,8 @@ public sealed class LevelEditorUIManager : MonoSingleton<LevelEditorUIManager>
     {
         var green = _editor.IndicatorGreen;
         GreenDot.Color = green ? Green : Grey;
+        if (green != _shownGreen) EngineLog.Info($"Level editor: indicator {(green ? "green" : "grey")} at {_editor.TileCount} tiles.");
+        _shownGreen = green;
         TileCountText.Text = $"{_editor.TileCount} tile{(_editor.TileCount == 1 ? "" : "s")}";
         ((UiImage)PlusButton.TargetGraphic!).Color = _editor.brushMode == BrushMode.Plus ? Accent.WithAlpha(1f) : ButtonColor;
         ((UiImage)MinusButton.TargetGraphic!).Color = _editor.brushMode == BrushMode.Minus ? Accent : ButtonColor;

@@ -9,7 +9,8 @@ namespace Tessera.Game.Scenes.Editor;
 /// <summary>
 /// Reads and writes layout files (Level_&lt;id&gt;.json) in a layouts folder, in the format the game's resource
 /// loader reads. A save never leaves a half-written layout: the new text goes to a temporary file, is flushed
-/// to disk, and then takes the layout's name in one rename; the file it replaces is kept as Level_&lt;id&gt;.json.bak.
+/// to disk, and then takes the layout's name in one rename; the file it replaces is copied to Level_&lt;id&gt;.json.bak
+/// first.
 /// </summary>
 public static class LayoutFiles
 {
@@ -37,9 +38,17 @@ public static class LayoutFiles
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
+        if (File.Exists(target))
+        {
+            // The backup is a copy, made whole before it takes its name: the layout itself stays in place
+            // throughout, and a kill here leaves at worst an unfinished backup copy.
+            var backup = BackupPathFor(folder, id);
+            File.Copy(target, backup + ".tmp", overwrite: true);
+            File.Move(backup + ".tmp", backup, overwrite: true);
+        }
         beforeRename?.Invoke();
-        if (File.Exists(target)) File.Replace(temp, target, BackupPathFor(folder, id), ignoreMetadataErrors: true);
-        else File.Move(temp, target);
+        // One rename over the old file: a reader sees the old layout or the new one, never a part.
+        File.Move(temp, target, overwrite: true);
         // The game caches what it loaded; the next load of this id reads the new file.
         if (Path.GetFullPath(folder) == Path.GetFullPath(GameFolder)) Resources.Forget(BoardLayoutData.ResourcePath(id));
     }

@@ -9,6 +9,7 @@ public sealed class EditorLayerController : SceneComponent
 {
     public int layerId;
     public BoardSettings boardSettings = new();
+    public EditorTemplates templates = new();
     public OrderedDictionary<GridCell, EditorTileController> tileArray = new();
     public bool IsActive { get; private set; }
 

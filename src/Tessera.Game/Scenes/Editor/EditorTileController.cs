@@ -55,7 +55,7 @@ public sealed class EditorTileController : SceneComponent
         place.Layerid = layer.layerId;
         place.LayerController = layer;
         var marker = new SceneObject("Grid", o.Transform).AddComponent<SpriteRenderer>();
-        marker.Sprite = "editor_cell";
+        marker.Sprite = layer.templates.CellSprite;
         marker.Size = new Vector2(gridLength * 0.9f);
         place.GridSpriteRendedr = marker;
         place.bc = o.AddComponent<BoxCollider>();

@@ -20,7 +20,7 @@ public sealed class LevelEditorManager : MonoSingleton<LevelEditorManager>
     public int groupSize = 3;
     public int LayerCount = 7;
     public BoardSettings bs = new();
-    public EditorTemplates ep = EditorTemplates.Default;
+    public EditorTemplates ep = new();
     public readonly List<EditorLayerController> tileLayers = new();
     public BrushMode brushMode = BrushMode.Plus;
     public int SelectedLayerId = -1;
@@ -61,6 +61,7 @@ public sealed class LevelEditorManager : MonoSingleton<LevelEditorManager>
             var layer = o.AddComponent<EditorLayerController>();
             layer.layerId = l;
             layer.boardSettings = bs;
+            layer.templates = ep;
             layer.BuildGrid();
             tileLayers.Add(layer);
         }
@@ -113,14 +114,21 @@ public sealed class LevelEditorManager : MonoSingleton<LevelEditorManager>
     /// <summary>Keys in their fixed order; the first one pressed this frame wins.</summary>
     internal void ReadKeys()
     {
-        if (Down("E")) { OnPlusButtonClicked(); return; }
-        if (Down("R")) { OnMinusButtonClicked(); return; }
+        if (Input.GetKeyDown("E")) { OnPlusButtonClicked(); return; }
+        if (Input.GetKeyDown("R")) { OnMinusButtonClicked(); return; }
         for (var i = 0; i < LayerKeys.Length; i++)
             if (Down(LayerKeys[i])) { ToggleKeyPressed?.Invoke(i); return; }
-        if (Down("D8", "NumPad8") || Down("D0", "NumPad0")) ToggleKeyPressed?.Invoke(LayerCount);
+        if (Down(PreviewKeys)) ToggleKeyPressed?.Invoke(LayerCount);
     }
 
-    private static bool Down(params string[] keys) => keys.Any(Input.GetKeyDown);
+    private static readonly string[] PreviewKeys = ["D8", "NumPad8", "D0", "NumPad0"];
+
+    private static bool Down(string[] keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
 
     protected override void OnUpdate()
     {
@@ -130,14 +138,14 @@ public sealed class LevelEditorManager : MonoSingleton<LevelEditorManager>
         _hover = place;
     }
 
-    private static EditorTileController? PlaceUnderPointer()
+    /// <summary>Only the edited layer's places have their colliders on, and they do not overlap.</summary>
+    private EditorTileController? PlaceUnderPointer()
     {
         var cam = Camera.Main;
         if (cam is null) return null;
-        var world = cam.ScreenToWorldPoint(Input.PointerPosition);
-        foreach (var hit in Physics.RaycastAll(new System.Numerics.Vector2(world.X, world.Y), Physics.AllLayers))
-            if (hit.SceneObject.GetComponent<EditorTileController>() is { } p) return p;
-        return null;
+        return Physics.RaycastFromScreen(cam, Input.PointerPosition, 1 << ep.PlaceLayer, out var hit)
+            ? hit.SceneObject.GetComponent<EditorTileController>()
+            : null;
     }
 
     /// <summary>The pointer entered the place or was pressed on it.</summary>

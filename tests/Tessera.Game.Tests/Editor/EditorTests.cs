@@ -84,16 +84,24 @@ public sealed class EditorTests : EditorFixture
     }
 
     [Fact]
-    public void A_press_over_the_controls_paints_nothing_under_them()
+    public void A_press_that_starts_on_the_controls_paints_nothing_when_dragged_onto_the_grid()
     {
-        // The bottom panel covers the lowest part of the window; the grid's places never reach it, but a press
-        // that starts on a control and is dragged onto the grid must not paint either.
-        Host.Input.QueuePress(Tessera.Game.Screens.UiBuild.ScreenCenter(Ui.PlusButton.SceneObject.GetComponent<LayoutRect>()!));
+        var button = Tessera.Game.Screens.UiBuild.ScreenCenter(Ui.MinusButton.SceneObject.GetComponent<LayoutRect>()!);
+        Host.Input.QueuePress(button);
         Host.Step(Frame);
         Assert.True(Input.IsPointerOverInterface());
-        Host.Input.QueueRelease(Tessera.Game.Screens.UiBuild.ScreenCenter(Ui.PlusButton.SceneObject.GetComponent<LayoutRect>()!));
+        foreach (var x in new[] { -4, -2, 0 })
+        {
+            Host.Input.QueueMove(ScreenOf(Place(0, x, -11)));
+            Host.Step(Frame);
+        }
+        Host.Input.QueueRelease(ScreenOf(Place(0, 0, -11)));
         Host.Step(Frame);
         Assert.Equal(0, Editor.TileCount);
+        Assert.Equal(BrushMode.Plus, Editor.brushMode);   // released off the button: no click either
+
+        Click(Place(0, 0, -11));   // the next press on the grid paints
+        Assert.Equal(1, Editor.TileCount);
     }
 
     public static TheoryData<string[], string, int> KeyCases => new()

@@ -16,7 +16,7 @@ public sealed class EditorTextField : SceneComponent
     public UiImage Back = null!;
     public LayoutRect Rect = null!;
     public string FieldName = "";
-    public int MaxLength = 10;
+    public int MaxLength = 11;
     public Color IdleColor = Color.White, FocusColor = Color.White;
 
     private string _text = "";

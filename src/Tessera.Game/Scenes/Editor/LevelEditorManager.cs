@@ -46,6 +46,7 @@ public sealed class LevelEditorManager : MonoSingleton<LevelEditorManager>
     public Func<bool>? KeyboardTaken;
 
     private EditorTileController? _hover;
+    private bool _pressOnInterface;
     private bool _started;
 
     protected override void OnStart() => EnsureStarted();
@@ -133,7 +134,10 @@ public sealed class LevelEditorManager : MonoSingleton<LevelEditorManager>
     protected override void OnUpdate()
     {
         if (KeyboardTaken?.Invoke() != true) ReadKeys();
-        var place = PlaceUnderPointer();
+        // A press that began on the controls paints nothing, even when the drag then crosses the grid.
+        if (Input.GetPointerDown()) _pressOnInterface = Input.IsPointerOverInterface();
+        if (!Input.GetPointer()) _pressOnInterface = false;
+        var place = _pressOnInterface ? null : PlaceUnderPointer();
         if (place is not null && (place != _hover || Input.GetPointerDown())) PointerOn(place);
         _hover = place;
     }

@@ -47,11 +47,13 @@ public sealed class TileController : TileWrapper
     public static event Action<TileController>? ATileClickedFail;
     public static event Action<TileController>? ATileSitStack;
     public static event Action<TileController>? AtileMerged;
+    /// <summary>A press landed on a tile that is still covered: it cannot be taken (feedback only).</summary>
+    public static event Action<TileController>? ATileClickedLocked;
 
     static TileController() => StaticState.Register(() =>
     {
         TilePool = null;
-        ATileClickedDown = ATileClickedUp = ATileClickedFail = ATileSitStack = AtileMerged = null;
+        ATileClickedDown = ATileClickedUp = ATileClickedFail = ATileSitStack = AtileMerged = ATileClickedLocked = null;
     });
 
     /// <summary>The tile component hit by a press ray (the collider sits on a child of the tile).</summary>
@@ -218,6 +220,9 @@ public sealed class TileController : TileWrapper
         MoveToMovementLayer();
         ScaleTo(restingScale, onSelectionScaletime * 1.2f);
     }
+
+    /// <summary>A press on this tile while it is covered: nothing moves in the game, only the feedback reacts.</summary>
+    public void OnCoveredPress() => ATileClickedLocked?.Invoke(this);
 
     public void OnTileClickFailed()
     {

@@ -286,12 +286,30 @@ public sealed class TileController : TileWrapper
 
     // ---- end of life -----------------------------------------------------------------------------------------
 
+    public const float MergeSlideTime = 0.1f;
+
     public void Merge()
     {
         ScaleTween?.Kill();
-        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetEase(Ease.InBack).OnComplete(DestroyWithPool);
+        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetEase(Ease.InBack).OnComplete(_destroyWithPool ??= DestroyWithPool);
         AtileMerged?.Invoke(this);
     }
+
+    /// <summary>
+    /// Merges after sliding to <paramref name="gatherAt"/> (a world position, the group's middle tile): the group
+    /// closes up, then pops (the shrink's ease swells it a little first) and is gone.
+    /// </summary>
+    public void Merge(Vector3 gatherAt)
+    {
+        movetween?.Kill();
+        movetween = Transform.MoveTo(gatherAt, MergeSlideTime).SetEase(Ease.InQuad);
+        ScaleTween?.Kill();
+        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetDelay(MergeSlideTime).SetEase(Ease.InBack)
+            .OnComplete(_destroyWithPool ??= DestroyWithPool);
+        AtileMerged?.Invoke(this);
+    }
+
+    private Action? _destroyWithPool;
 
     public void DestroyWithPool()
     {

@@ -23,8 +23,8 @@ public abstract class UiSelectable : SceneComponent
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     /// <summary>Scale while held down (render only; 1 turns the effect off).</summary>
     public float PressedScale { get; set; } = 0.94f;
-    /// <summary>Tint while a mouse rests over it (render only).</summary>
-    public Color HoverColor { get; set; } = new(0.93f, 0.93f, 0.93f);
+    /// <summary>Tint while a mouse rests over it (render only); none keeps the normal colour.</summary>
+    public Color? HoverColor { get; set; }
     /// <summary>Scale while a mouse rests over it (render only; 1 turns the effect off).</summary>
     public float HoverScale { get; set; } = 1.05f;
 
@@ -63,7 +63,7 @@ public abstract class UiSelectable : SceneComponent
         var g = TargetGraphic;
         var interactable = IsInteractable();
         var hovered = interactable && !IsPressed && IsHovered;
-        if (g is not null) g.StateTint = !interactable ? DisabledColor : IsPressed ? PressedColor : hovered ? HoverColor : NormalColor;
+        if (g is not null) g.StateTint = !interactable ? DisabledColor : IsPressed ? PressedColor : hovered ? HoverColor ?? NormalColor : NormalColor;
         var target = IsPressed && interactable ? PressedScale : hovered ? HoverScale : 1f;
         var k = snap ? 1f : 1f - MathF.Exp(-Time.UnscaledDeltaTime * 30f);
         _scale += (target - _scale) * k;

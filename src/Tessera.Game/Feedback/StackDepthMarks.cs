@@ -16,6 +16,7 @@ public sealed class StackDepthMarks : SceneComponent
 
     public TileBoardController? Board;
     private int _frame;
+    private readonly Dictionary<TileController, TileStackEdges> _edges = new(ReferenceEqualityComparer.Instance);
 
     protected override void OnStart() => Board ??= SceneObject.GetComponent<TileBoardController>();
 
@@ -36,6 +37,7 @@ public sealed class StackDepthMarks : SceneComponent
     {
         var board = Board.Alive() ? Board!.board : null;
         if (board is null) return;
+        if (!ReferenceEquals(board, _piledBoard)) Pile(board);
         var layers = board.tiles;
         for (var l = 0; l < layers.Count; l++)
         {
@@ -44,13 +46,43 @@ public sealed class StackDepthMarks : SceneComponent
             {
                 var tile = map.GetAt(i).Value;
                 if (tile.tileController is not TileController tc || !tc.IsAlive) continue;
-                var edges = tc.SceneObject.GetComponent<TileStackEdges>();
-                var n = tile.IsInBoard && tile.isActive && tc.TileState == TileStates.InBoard ? HiddenUnder(board, tile) : 0;
+                // A lookup of our own: the object's component search enumerates through an interface and allocates.
+                if (_edges.TryGetValue(tc, out var edges) && !edges.IsAlive) edges = null;
+                var n = tile.IsInBoard && tile.isActive && tc.TileState == TileStates.InBoard ? OnBoard(_under.GetValueOrDefault(tile)) : 0;
                 if (n == 0 && edges is null) continue;
-                edges ??= tc.SceneObject.AddComponent<TileStackEdges>();
+                if (edges is null) _edges[tc] = edges = tc.SceneObject.AddComponent<TileStackEdges>();
                 edges.Show(tc, n);
             }
         }
+    }
+
+    // The tiles straight under each tile, found once per board: the board's cell lookups allocate.
+    private Board.Board? _piledBoard;
+    private readonly Dictionary<Tile, Tile[]> _under = new(ReferenceEqualityComparer.Instance);
+
+    private void Pile(Board.Board board)
+    {
+        _piledBoard = board;
+        _under.Clear();
+        var below = new List<Tile>();
+        for (var l = 1; l < board.tiles.Count; l++)
+            for (var i = 0; i < board.tiles[l].Count; i++)
+            {
+                var tile = board.tiles[l].GetAt(i).Value;
+                below.Clear();
+                for (var k = l - 1; k >= 0; k--)
+                    if (board.tiles[k].TryGetValue(tile.Cell, out var under)) below.Add(under);
+                if (below.Count > 0) _under[tile] = below.ToArray();
+            }
+    }
+
+    private static int OnBoard(Tile[]? under)
+    {
+        if (under is null) return 0;
+        var n = 0;
+        for (var i = 0; i < under.Length && n < MaxEdges; i++)
+            if (under[i].IsInBoard) n++;
+        return n;
     }
 
     /// <summary>Tiles still on the board straight under a tile (same cell, lower layers), at most <see cref="MaxEdges"/>.</summary>

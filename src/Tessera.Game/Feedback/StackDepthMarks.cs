@@ -100,7 +100,7 @@ public sealed class StackDepthMarks : SceneComponent
 public sealed class TileStackEdges : SceneComponent
 {
     /// <summary>Drop of each slab below the one above, in the tile's local units (its face is 2 wide).</summary>
-    public const float Step = 0.11f;
+    public const float Step = 0.17f;
 
     private readonly SpriteRenderer?[] _slabs = new SpriteRenderer?[StackDepthMarks.MaxEdges];
     public int Shown { get; private set; }
@@ -131,7 +131,7 @@ public sealed class TileStackEdges : SceneComponent
             r.Transform.LocalPosition = new Vector3(0f, -Step * (i + 1), 0f);
             // Below the tile's own thickness, above the face of the layer under it.
             r.SortingOrder = source.SortingOrder - 1;
-            var shade = 0.8f - 0.12f * i;
+            var shade = 0.74f - 0.1f * i;
             r.Color = new Color(shade, shade * 0.97f, shade * 0.94f);
             r.Enabled = true;
         }

@@ -100,14 +100,14 @@ public sealed class ComboLabel : SceneComponent
     /// <summary>The combo line and the booster note line of the play screen.</summary>
     internal static (ComboLabel Combo, PopText Note) Build(SceneObject screen)
     {
-        var comboText = UiBuild.Text("ComboText", screen, "", 92, UiBuild.Bottom, new Vector2(0, 610), new Vector2(760, 140),
+        var comboText = UiBuild.Text("ComboText", screen, "", 92, UiBuild.Bottom, new Vector2(0, 730), new Vector2(760, 140),
             Color.FromHex("#FFE07A"), Color.FromHex("#7A2E0E"));
         var pop = comboText.SceneObject.AddComponent<PopText>();
         pop.Label = comboText;
         var combo = comboText.SceneObject.AddComponent<ComboLabel>();
         combo.Pop = pop;
 
-        var noteText = UiBuild.Text("BoosterNote", screen, "", 58, UiBuild.Bottom, new Vector2(0, 330), new Vector2(900, 100),
+        var noteText = UiBuild.Text("BoosterNote", screen, "", 58, UiBuild.Bottom, new Vector2(0, 575), new Vector2(900, 100),
             Color.White, Color.FromHex("#2A1240"));
         var note = noteText.SceneObject.AddComponent<PopText>();
         note.Label = noteText;

@@ -14,7 +14,7 @@ namespace Tessera.Game.Feedback;
 public sealed class TileFeel : SceneComponent
 {
     /// <summary>Lift of the hovered tile in the tile's local units (its face is 2 wide), and its slight growth.</summary>
-    public const float LiftHeight = 0.14f, LiftScale = 0.04f;
+    public const float LiftHeight = 0.18f, LiftScale = 0.05f;
     public const float ShakeTime = 0.32f, ShakeAmplitude = 0.13f, ShakeCycles = 4.5f;
     /// <summary>How fast the lift follows the mouse (per second, exponential).</summary>
     public const float LiftRate = 22f;
@@ -44,6 +44,11 @@ public sealed class TileFeel : SceneComponent
     {
         _onLocked = OnLocked;
         Listen(() => TileController.ATileClickedLocked += _onLocked, () => TileController.ATileClickedLocked -= _onLocked);
+        // The hand cursor over a free tile, as over a button.
+        Listen(() => Input.WorldClickTest = OverFreeTile, () =>
+        {
+            if (Input.WorldClickTest == OverFreeTile) Input.WorldClickTest = null;
+        });
     }
 
     /// <summary>How far the tile is lifted now, 0 to 1 (0 for a tile not animating).</summary>
@@ -106,6 +111,8 @@ public sealed class TileFeel : SceneComponent
         if (next is not null) SlotOf(next, claim: true);
         HoverChanged?.Invoke(next);
     }
+
+    private static readonly Func<Vector2, bool> OverFreeTile = p => TileUnder(p) is not null;
 
     /// <summary>The free board tile nearest the viewer under a screen point, while a level is being played.</summary>
     public static TileController? TileUnder(Vector2 screenPoint)

@@ -86,6 +86,7 @@ public sealed class PlayFeelTests : FlowFixture
     public void Merging_tiles_slide_to_the_middle_one_and_quick_merges_climb_in_combo_and_pitch()
     {
         PlayerProgress.Progress = 1;
+        LevelSeed.Pending = 1;   // a fixed deal: these need free groups of three
         StartGame();
         var combos = new List<int>();
         MergeCombo.Changed += combos.Add;
@@ -114,21 +115,24 @@ public sealed class PlayFeelTests : FlowFixture
     public void The_three_tiles_of_a_merge_gather_on_the_middle_one_before_they_pop()
     {
         PlayerProgress.Progress = 1;
+        LevelSeed.Pending = 1;   // a fixed deal: these need free groups of three
         StartGame();
         var group = FreeTiles.GroupBy(t => t.TileType).First(g => g.Count() >= 3).Take(3).ToList();
+        var merged = new List<TileController>();
+        TileController.AtileMerged += merged.Add;
         foreach (var tc in group.Take(2)) Take(tc);
         Tap(group[2]);
-        var sitting = new List<TileController>();
-        // Until the last one lands nothing gathers; right after the merge starts the group closes up.
-        while (!group.All(t => t.isMergable) && sitting.Count < 600) { Host.Step(Frame); sitting.Add(group[0]); }
-        var slots = Scene.Holder.stackType!.stackPositionCalculator;
+        for (var i = 0; i < 600 && merged.Count == 0; i++) Host.Step(Frame);
+        Assert.Equal(3, merged.Count);
+        // Apart in their slots when the merge starts, together on the middle one after the slide, then popped.
+        var xs = group.Select(t => t.Transform.Position.X).ToList();
+        Assert.True(xs.Max() - xs.Min() > 1f, $"the group started closed up: {string.Join(", ", xs)}");
+        var middle = xs.OrderBy(x => x).ElementAt(1);
         Host.RunFor(TileController.MergeSlideTime + 0.02);
-        var xs = group.Where(t => t.IsAlive && t.SceneObject.ActiveInHierarchy).Select(t => t.Transform.Position.X).ToList();
-        Assert.True(xs.Count == 3, "the group should still be on view while it pops");
-        Assert.True(xs.Max() - xs.Min() < 0.05f, $"the group did not close up: {string.Join(", ", xs)}");
+        Assert.All(group, t => Assert.True(t.SceneObject.ActiveInHierarchy, "a tile left before its pop"));
+        Assert.All(group, t => Assert.Equal(middle, t.Transform.Position.X, 2));
         Host.RunFor(0.5);
         Assert.All(group, t => Assert.True(t.Collected));
-        _ = slots;
     }
 
     [Fact]

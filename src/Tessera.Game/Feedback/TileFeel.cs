@@ -82,7 +82,8 @@ public sealed class TileFeel : SceneComponent
                 s = default;
                 continue;
             }
-            var target = ReferenceEquals(tc, _hovered) ? 1f : 0f;
+            // A taken tile settles at once on its way to the holder, not at the next hover look.
+            var target = ReferenceEquals(tc, _hovered) && tc.IsInBoard ? 1f : 0f;
             s.Lift += (target - s.Lift) * k;
             if (MathF.Abs(s.Lift - target) < 0.002f) s.Lift = target;
             var shakeX = 0f;

@@ -46,7 +46,12 @@ public sealed class App : IDisposable
     {
         var psi = StartInfo(executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display.Length > 0) psi.Environment["DISPLAY"] = display;
+        if (display.Length > 0)
+        {
+            psi.Environment["DISPLAY"] = display;
+            // The X display or nothing: never a silent fall-back to an off-screen video driver.
+            psi.Environment["SDL_VIDEODRIVER"] = "x11";
+        }
         else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         // Whatever a run writes without --data-dir lands in this private folder, never the player's real one.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");

@@ -81,6 +81,9 @@ public sealed class DisplayFixture : IDisposable
         {
             if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 && !Directory.Exists($"/proc/{pid}"))
             {
+                // Another run may be clearing the same stale lock and starting its server right now: a lock written
+                // in the last seconds is left alone, so that its new server's files are never taken for stale ones.
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(lockFile) < TimeSpan.FromSeconds(10)) return true;
                 File.Delete(lockFile);
                 File.Delete(socket);
                 return false;

@@ -64,6 +64,8 @@ public sealed class GameWindow : IDisposable
                      .Where(a => offline || a != "--offline").Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        // The X display or nothing: never a silent fall-back to an off-screen video driver, whose window no test could see.
+        psi.Environment["SDL_VIDEODRIVER"] = "x11";
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dataDir, "xdg");
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";

@@ -7,19 +7,21 @@ namespace Tessera.Desktop.Tests;
 
 /// <summary>
 /// Starts the test classes that take longest first, so that with classes running in parallel the run does not end
-/// waiting on one long class started last. Seconds are one measured run on a loaded machine; a class not listed
+/// waiting on one long class started last. Seconds are the mean of two measured runs on a loaded machine; a class not listed
 /// counts as middling. Only the order changes: a wrong figure costs time, never a result.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
     private static readonly Dictionary<string, int> Seconds = new(StringComparer.Ordinal)
     {
-        ["GameScreensWindowTests"] = 39, ["LevelWindowTests"] = 33, ["AdInterstitialWindowTests"] = 30,
-        ["MonetisationWindowTests"] = 30, ["StartupChainWindowTests"] = 30, ["AdReviveWindowTests"] = 29,
-        ["InspectorWindowTests"] = 27, ["ProcessTests"] = 25, ["ConsentWindowTests"] = 12, ["ConsentDeclinedWindowTests"] = 16,
-        ["AdHintRefillWindowTests"] = 18, ["DemoWindowTests"] = 17, ["DebugConsoleWindowTests"] = 16,
-        ["DesktopWindowBehaviourTests"] = 15, ["KeyboardWindowTests"] = 13, ["SeedReplayTests"] = 9,
-        ["AdBannerWindowTests"] = 9, ["StandaloneServicesTests"] = 2, ["WindowPlacementTests"] = 0,
+        ["MonetisationWindowTests"] = 33, ["GameScreensWindowTests"] = 29, ["LevelWindowTests"] = 28,
+        ["AdInterstitialWindowTests"] = 26, ["FeelWindowTests"] = 25, ["AdReviveWindowTests"] = 21,
+        ["StartupChainWindowTests"] = 21, ["DesktopWindowBehaviourTests"] = 21, ["DemoWindowTests"] = 21,
+        ["InspectorWindowTests"] = 19, ["ConsentDeclinedWindowTests"] = 18, ["ProcessTests"] = 18,
+        ["AdHintRefillWindowTests"] = 17, ["EditorWindowTests"] = 16, ["ConsentWindowTests"] = 14,
+        ["KeyboardWindowTests"] = 14, ["AdBannerWindowTests"] = 10, ["DebugConsoleWindowTests"] = 10,
+        ["SeedReplayTests"] = 10, ["StandaloneServicesTests"] = 4, ["DebugConsoleWheelWindowTests"] = 3,
+        ["WindowPlacementTests"] = 0,
     };
 
     private const int Unknown = 15;

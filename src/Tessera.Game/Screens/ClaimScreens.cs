@@ -11,7 +11,7 @@ namespace Tessera.Game.Screens;
 /// Base of the reward screens opened by the win screen: a claim button that pops in once the reveal has played,
 /// its particles and a turning glow. Each press disables the button first, so a reward is claimed once per opening.
 /// </summary>
-public abstract class ClaimScreen : Screen
+public abstract class ClaimScreen : Screen, IFastForward
 {
     public UiButton? claimButton;
     public UiText? wellDoneText;
@@ -39,6 +39,19 @@ public abstract class ClaimScreen : Screen
 
     public virtual void OnClaimButtonDown()
     {
+    }
+
+    /// <summary>A press anywhere on the screen plays the reveal to its end, which opens the claim button.</summary>
+    protected override void OnUpdate()
+    {
+        if (FastForwardPress.PressedOn(this)) FastForward();
+    }
+
+    public bool FastForward()
+    {
+        if (!IsOpen || IsClaimReady || !FastForwardPress.Finish(sequence)) return false;
+        EngineLog.Info(GetType().Name + " fast-forwarded.");
+        return true;
     }
 
     /// <summary>Whether the claim button takes a press now.</summary>
@@ -73,7 +86,9 @@ public abstract class ClaimScreen : Screen
             buttonParticleSystemBoard2, buttonParticleSystemExplode, buttonParticleSystemExplode2);
         s.OnComplete(() =>
         {
-            if (IsOpen && claimButton.Alive()) claimButton!.Interactable = true;
+            if (!IsOpen || !claimButton.Alive()) return;
+            claimButton!.Interactable = true;
+            EngineLog.Info("Claim button ready.");
         });
     }
 
@@ -123,6 +138,7 @@ public sealed partial class GiftClaimScreen : ClaimScreen
         curGiftData = GiftManager.GetRandomGiftData();
         ClaimableObjectController? picture = curGiftData.giftType == GiftData.GiftType.TileType ? ClaimableTileType : ClaimableBooster;
         IsGiftValid = picture?.Initialize(curGiftData) ?? true;
+        if (unlockedText.Alive()) unlockedText!.Text = ClaimCaption.For(curGiftData, TileTypes.CurrentTileTypes?.iconTypeDatas);
 
         var giftRect = giftCanvasGroup?.SceneObject.GetComponent<LayoutRect>();
         var p = giftReferenceRectTransform?.AnchoredPosition ?? Vector2.Zero;
@@ -195,6 +211,7 @@ public sealed partial class ThemeClaimScreen : ClaimScreen
         BlockInput(true);
         var q = themeReferenceRectTransform?.AnchoredPosition ?? Vector2.Zero;
         var next = ThemeManager.GetNextThemeData();
+        if (unlockedText.Alive()) unlockedText!.Text = ClaimCaption.ForTheme(next);
         if (themeImage.Alive())
         {
             if (next is not null) themeImage!.Sprite = string.IsNullOrEmpty(next.thumbnailClaim) ? next.thumbnail : next.thumbnailClaim;

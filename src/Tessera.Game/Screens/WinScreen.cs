@@ -271,6 +271,7 @@ public sealed partial class WinScreen : Screen
 
     private void SetButtonReady(bool ready)
     {
+        if (ready && IsOpen) EngineLog.Info("Next level button ready.");
         if (newLevelButton.Alive()) newLevelButton!.Interactable = ready;
     }
 

@@ -1,0 +1,29 @@
+using Tessera.Engine;
+
+namespace Tessera.Game.Screens;
+
+/// <summary>
+/// A screen whose entrance (count-ups, bars, reveals) a press plays to its end at once, so that its main button is
+/// reachable without waiting. The press itself never clicks the button: the interface takes presses before the
+/// screens' updates run, while the button is still closed.
+/// </summary>
+public interface IFastForward
+{
+    /// <summary>Plays what is still running to its end; false when nothing was running.</summary>
+    bool FastForward();
+}
+
+internal static class FastForwardPress
+{
+    /// <summary>A press this frame while <paramref name="screen"/> is open and on top.</summary>
+    public static bool PressedOn(Screen screen) =>
+        screen.IsOpen && Input.GetPointerDown() && ReferenceEquals(UIContainer.Instance?.Top, screen);
+
+    /// <summary>Completes a running tween (and so runs its callbacks); false when it was not running.</summary>
+    public static bool Finish(Tween? tween)
+    {
+        if (tween is not { IsActive: true }) return false;
+        tween.Complete();
+        return true;
+    }
+}

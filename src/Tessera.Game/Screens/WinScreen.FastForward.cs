@@ -1,0 +1,27 @@
+using System.Globalization;
+using Tessera.Engine;
+
+namespace Tessera.Game.Screens;
+
+/// <summary>A press anywhere on the win screen plays the rest of its entrance at once.</summary>
+public sealed partial class WinScreen : IFastForward
+{
+    protected override void OnUpdate()
+    {
+        if (FastForwardPress.PressedOn(this)) FastForward();
+    }
+
+    public bool FastForward()
+    {
+        if (!IsOpen || _nextPressed || IsNextLevelReady) return false;
+        var at = _winSequence?.Elapsed ?? 0f;
+        // The opening fade first: a hand-over at the end of the timeline starts its own fade-out.
+        var any = FastForwardPress.Finish(sequence);
+        any |= FastForwardPress.Finish(_winSequence);
+        // A return from a claim screen replaces the opening sequence: finish that one too.
+        any |= FastForwardPress.Finish(sequence);
+        any |= _virtueProgressContainer?.FastForward() ?? false;
+        if (any) EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Win screen fast-forwarded at {at:0.00} s."));
+        return any;
+    }
+}

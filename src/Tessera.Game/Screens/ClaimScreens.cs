@@ -42,9 +42,17 @@ public abstract class ClaimScreen : Screen, IFastForward
     }
 
     /// <summary>A press anywhere on the screen plays the reveal to its end, which opens the claim button.</summary>
+    private long _openedFrame = -1;
+
+    public override void Activate(ScreenArguments screenArguments)
+    {
+        base.Activate(screenArguments);
+        _openedFrame = Time.FrameCount;
+    }
+
     protected override void OnUpdate()
     {
-        if (FastForwardPress.PressedOn(this)) FastForward();
+        if (FastForwardPress.PressedOn(this, _openedFrame)) FastForward();
     }
 
     public bool FastForward()

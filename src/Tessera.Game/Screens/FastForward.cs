@@ -15,9 +15,13 @@ public interface IFastForward
 
 internal static class FastForwardPress
 {
-    /// <summary>A press this frame while <paramref name="screen"/> is open and on top.</summary>
-    public static bool PressedOn(Screen screen) =>
-        screen.IsOpen && Input.GetPointerDown() && ReferenceEquals(UIContainer.Instance?.Top, screen);
+    /// <summary>
+    /// A press this frame while <paramref name="screen"/> is open and on top, and not the press that opened it
+    /// (one press must not skip through the win screen and the claim it hands over to).
+    /// </summary>
+    public static bool PressedOn(Screen screen, long openedFrame) =>
+        screen.IsOpen && Input.GetPointerDown() && Time.FrameCount > openedFrame &&
+        ReferenceEquals(UIContainer.Instance?.Top, screen);
 
     /// <summary>Completes a running tween (and so runs its callbacks); false when it was not running.</summary>
     public static bool Finish(Tween? tween)

@@ -6,9 +6,11 @@ namespace Tessera.Game.Screens;
 /// <summary>A press anywhere on the win screen plays the rest of its entrance at once.</summary>
 public sealed partial class WinScreen : IFastForward
 {
+    private long _openedFrame = -1;
+
     protected override void OnUpdate()
     {
-        if (FastForwardPress.PressedOn(this)) FastForward();
+        if (FastForwardPress.PressedOn(this, _openedFrame)) FastForward();
     }
 
     public bool FastForward()

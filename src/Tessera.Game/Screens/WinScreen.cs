@@ -91,6 +91,7 @@ public sealed partial class WinScreen : Screen
     {
         StopAllParticles();
         base.Activate(screenArguments);
+        _openedFrame = Time.FrameCount;
         BlockInput(true);
         _virtueProgressContainer?.Deactivate();
         PlayWinAnimation();
@@ -202,6 +203,7 @@ public sealed partial class WinScreen : Screen
 
     public override void Return()
     {
+        _openedFrame = Time.FrameCount;
         sequence?.Kill();
         var s = sequence = Tween.Sequence().SetTarget(this);
         if (lastState == WinScreenState.ONTHEMEOPEN)

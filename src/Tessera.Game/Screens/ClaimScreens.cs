@@ -146,7 +146,9 @@ public sealed partial class GiftClaimScreen : ClaimScreen
         curGiftData = GiftManager.GetRandomGiftData();
         ClaimableObjectController? picture = curGiftData.giftType == GiftData.GiftType.TileType ? ClaimableTileType : ClaimableBooster;
         IsGiftValid = picture?.Initialize(curGiftData) ?? true;
-        if (unlockedText.Alive()) unlockedText!.Text = ClaimCaption.For(curGiftData, TileTypes.CurrentTileTypes?.iconTypeDatas);
+        var caption = ClaimCaption.For(curGiftData, TileTypes.CurrentTileTypes?.iconTypeDatas);
+        if (unlockedText.Alive()) unlockedText!.Text = caption;
+        EngineLog.Info("Claim shows: " + caption);
 
         var giftRect = giftCanvasGroup?.SceneObject.GetComponent<LayoutRect>();
         var p = giftReferenceRectTransform?.AnchoredPosition ?? Vector2.Zero;
@@ -219,7 +221,9 @@ public sealed partial class ThemeClaimScreen : ClaimScreen
         BlockInput(true);
         var q = themeReferenceRectTransform?.AnchoredPosition ?? Vector2.Zero;
         var next = ThemeManager.GetNextThemeData();
-        if (unlockedText.Alive()) unlockedText!.Text = ClaimCaption.ForTheme(next);
+        var caption = ClaimCaption.ForTheme(next);
+        if (unlockedText.Alive()) unlockedText!.Text = caption;
+        EngineLog.Info("Claim shows: " + caption);
         if (themeImage.Alive())
         {
             if (next is not null) themeImage!.Sprite = string.IsNullOrEmpty(next.thumbnailClaim) ? next.thumbnail : next.thumbnailClaim;

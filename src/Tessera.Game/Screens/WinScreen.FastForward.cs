@@ -7,6 +7,7 @@ namespace Tessera.Game.Screens;
 public sealed partial class WinScreen : IFastForward
 {
     private long _openedFrame = -1;
+    private double _openedAt;
 
     protected override void OnUpdate()
     {
@@ -16,14 +17,15 @@ public sealed partial class WinScreen : IFastForward
     public bool FastForward()
     {
         if (!IsOpen || _nextPressed || IsNextLevelReady) return false;
-        var at = _winSequence?.Elapsed ?? 0f;
+        if (sequence is { IsActive: true } || _winSequence is { IsActive: true })
+            EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Win screen fast-forwarded at {Time.RealTime - _openedAt:0.00} s."));
         // The opening fade first: a hand-over at the end of the timeline starts its own fade-out.
         var any = FastForwardPress.Finish(sequence);
         any |= FastForwardPress.Finish(_winSequence);
         // A return from a claim screen replaces the opening sequence: finish that one too.
         any |= FastForwardPress.Finish(sequence);
         any |= _virtueProgressContainer?.FastForward() ?? false;
-        if (any) EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Win screen fast-forwarded at {at:0.00} s."));
         return any;
     }
 }

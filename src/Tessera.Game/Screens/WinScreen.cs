@@ -92,6 +92,7 @@ public sealed partial class WinScreen : Screen
         StopAllParticles();
         base.Activate(screenArguments);
         _openedFrame = Time.FrameCount;
+        _openedAt = Time.RealTime;
         BlockInput(true);
         _virtueProgressContainer?.Deactivate();
         PlayWinAnimation();
@@ -204,6 +205,7 @@ public sealed partial class WinScreen : Screen
     public override void Return()
     {
         _openedFrame = Time.FrameCount;
+        _openedAt = Time.RealTime;
         sequence?.Kill();
         var s = sequence = Tween.Sequence().SetTarget(this);
         if (lastState == WinScreenState.ONTHEMEOPEN)

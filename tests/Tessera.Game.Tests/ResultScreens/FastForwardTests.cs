@@ -50,6 +50,22 @@ public sealed class FastForwardTests : ResultFixture
     }
 
     [Fact]
+    public void Enter_first_plays_the_entrance_to_its_end_then_takes_the_next_level_button()
+    {
+        PlayerProgress.Progress = 3;
+        StartGame();
+        WinNow();
+        Host.RunFor(0.5);
+        Host.Input.QueueKeyDown(KeyboardShortcuts.Enter);
+        Host.Step(Frame);
+        Assert.True(R.Win.IsNextLevelReady);
+        Assert.Equal(3, PlayerProgress.Progress);
+        Host.Input.QueueKeyDown(KeyboardShortcuts.Enter);
+        Host.Step(Frame);
+        Assert.Equal(4, PlayerProgress.Progress);
+    }
+
+    [Fact]
     public void Presses_carry_a_full_gift_box_through_its_claim_back_to_the_next_button()
     {
         PlayerProgress.Progress = 4; // the 5th level fills the gift box; the first gift is a new tile

@@ -45,12 +45,9 @@ public sealed class MonetisationWindowTests(DisplayFixture display) : IDisposabl
                 // The tutorial may dim the play screen, so the settings button's colour is not a reliable sign.
                 Thread.Sleep(1500);
                 game.Click(403, 75);
-                if (TryUntil(game, "restart button", png => Orange(png[225, 540]), TimeSpan.FromSeconds(6)) is null) continue;
+                if (TryUntil(game, "restart button", png => Orange(png[225, 585]), TimeSpan.FromSeconds(6)) is null) continue;
                 Thread.Sleep(400);
-                game.Click(225, 540);
-                // The restart asks first: its yes stands left of the question box's middle.
-                if (TryUntil(game, "restart question", png => Cream(png[225, 540]) && Orange(png[153, 540]), TimeSpan.FromSeconds(6)) is null) continue;
-                game.Click(153, 540);
+                game.Click(225, 585);
                 game.WaitForOutput("showInter", TimeSpan.FromSeconds(6));
             }
             panel = Until(game, "rating panel", png => Cream(png[225, 440]) && YesGreen(png[150, 511]));

@@ -41,6 +41,13 @@ public sealed partial class SettingsScreen : Screen
             panel!.SetScale(PanelClosedScale);
             sequence!.Insert(0f, panel!.ScaleUniform(1f, fadeAnimationOpenDuration).SetEase(Ease.OutBack));
         }
+        // The buttons move with the panel while it pops in: they take presses once it stands still, so a click
+        // in the first moment cannot be pressed on one place and released beside it.
+        if (canvasGroup.Alive()) canvasGroup!.Interactable = false;
+        sequence!.InsertCallback(fadeAnimationOpenDuration, () =>
+        {
+            if (IsOpen && canvasGroup.Alive()) canvasGroup!.Interactable = true;
+        });
     }
 
     public override void Deactivate(CloseScreenArguments closeScreenArguments)

@@ -75,6 +75,19 @@ public sealed class SettingsPanelTests : FlowFixture
     }
 
     [Fact]
+    public void The_buttons_take_presses_once_the_panel_has_popped_in()
+    {
+        StartGame();
+        Scene.UI.OpenScreen(UIContainer.SettingsScreen, default);
+        Host.Step(Frame);
+        Assert.False(Scene.Ui!.RestartButton.IsInteractable());
+        Assert.True(Settings.panel!.Transform.LocalScale.X < 1f);
+        Host.RunFor(0.25f);
+        Assert.True(Scene.Ui.RestartButton.IsInteractable());
+        Assert.Equal(1f, Settings.panel.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void The_sound_switch_slides_its_knob_and_mutes_the_icon()
     {
         FeedbackSwitches.IsSoundOn = false;

@@ -79,6 +79,7 @@ public sealed class RestartConfirmation : SceneComponent
         dim.TargetGraphic!.Color = Color.FromHex("#140A24").WithAlpha(0.5f);
         dim.PressedColor = dim.NormalColor;
         dim.PressedScale = 1f;
+        dim.HoverScale = 1f;
 
         var box = UiBuild.Image("ConfirmBox", root, "ui_panel_small", UiBuild.Center, new Vector2(0, 40), new Vector2(860, 640));
         c.box = box.Rect;

@@ -22,12 +22,8 @@ public static class BrowserOpener
     {
         var psi = OperatingSystem.IsWindows()
             ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
+            // Not redirected: a pipe nobody reads could stall the opener; its few lines go to the game's console.
+            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
         if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("no process for " + uri);
         EngineLog.Info($"OpenUrl: {uri} (handed to the desktop)");

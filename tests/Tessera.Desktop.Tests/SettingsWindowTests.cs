@@ -40,6 +40,18 @@ public sealed partial class SettingsWindowTests(DisplayFixture display)
     }
 
     [WindowFact("xdotool")]
+    public void The_privacy_link_opens_the_page_shipped_beside_the_game_as_a_file_address()
+    {
+        using var game = new GameWindow(display.Display, "--press", "SettingsButton@3.5", "--press", "PrivacyButton@3.6");
+        Assert.True(game.WaitForOutput("OpenUrl: file://", Patience), game.Output);
+        var line = game.Output.Split('\n').First(l => l.Contains("OpenUrl: file://", StringComparison.Ordinal)).Trim();
+        var uri = new Uri(line[(line.IndexOf("file://", StringComparison.Ordinal))..]);
+        Assert.EndsWith("/docs/privacy.md", uri.AbsolutePath);
+        Assert.True(File.Exists(uri.LocalPath), line);
+        Assert.Contains("## What the game stores", File.ReadAllText(uri.LocalPath));
+    }
+
+    [WindowFact("xdotool")]
     public void A_press_on_the_win_screen_makes_the_next_level_button_reachable_at_once()
     {
         using var game = WinTutorial();

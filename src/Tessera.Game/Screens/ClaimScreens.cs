@@ -59,6 +59,7 @@ public abstract class ClaimScreen : Screen, IFastForward
     {
         if (!IsOpen || IsClaimReady || !FastForwardPress.Finish(sequence)) return false;
         EngineLog.Info(GetType().Name + " fast-forwarded.");
+        FastForwardPress.Pop(claimButton?.SceneObject.GetComponent<LayoutRect>());
         return true;
     }
 

@@ -23,6 +23,14 @@ internal static class FastForwardPress
         screen.IsOpen && Input.GetPointerDown() && Time.FrameCount > openedFrame &&
         ReferenceEquals(UIContainer.Instance?.Top, screen);
 
+    /// <summary>A button that jumped to its full size gets a short pop instead of simply appearing.</summary>
+    public static void Pop(LayoutRect? button)
+    {
+        if (button is null || !button.IsAlive) return;
+        button.SetScale(0.85f);
+        button.ScaleUniform(1f, 0.2f).SetEase(Ease.OutBack);
+    }
+
     /// <summary>Completes a running tween (and so runs its callbacks); false when it was not running.</summary>
     public static bool Finish(Tween? tween)
     {

@@ -26,6 +26,7 @@ public sealed partial class WinScreen : IFastForward
         // A return from a claim screen replaces the opening sequence: finish that one too.
         any |= FastForwardPress.Finish(sequence);
         any |= _virtueProgressContainer?.FastForward() ?? false;
+        if (any && IsNextLevelReady) FastForwardPress.Pop(newLevelImage);
         return any;
     }
 }

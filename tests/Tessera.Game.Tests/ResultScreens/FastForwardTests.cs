@@ -41,6 +41,7 @@ public sealed class FastForwardTests : ResultFixture
         Assert.Equal(theme.Y, win.themeProgress!.FillAmount, 3);
         Assert.Equal($"{theme.Z}/{theme.W}", win.themeProgressText!.Text);
         Assert.Equal(1f, win.canvasGroup!.Alpha, 3);
+        Host.RunFor(0.25); // the button's short pop
         Assert.Equal(1f, Scale(win.newLevelImage), 3);
         // The fast-forwarding press itself did not move on; the next press does.
         Assert.True(win.IsOpen);

@@ -20,8 +20,8 @@ public sealed class MonetisationWindowTests(DisplayFixture display) : IClassFixt
 
     /// <summary>
     /// Plays up to the rating panel: the remote configuration puts the prompt at one finished level and lets every
-    /// interstitial request through; restarting the tutorial level from the settings panel finishes it and asks for
-    /// one. Each step waits for the game's own report of the one before: the prompt stands in for an interstitial,
+    /// interstitial request through; restarting the tutorial level from the settings panel (and saying yes to its
+    /// question) finishes it and asks for one. Each step waits for the game's own report of the one before: the prompt stands in for an interstitial,
     /// so the restart waits until the ads have initialised (their units exist from then on), and the panel's buttons
     /// are tapped only once its opening animation has ended.
     /// </summary>
@@ -37,7 +37,9 @@ public sealed class MonetisationWindowTests(DisplayFixture display) : IClassFixt
             Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", Patience), game.Output);
             Assert.True(game.WaitForOutput("KBX/OnMediationReady: Ads initialized", Patience), game.Output);
             Assert.True(game.ClickUntil(403, 75, "screen opened SettingsScreen", Patience), "the settings did not open\n" + game.Output);
-            Assert.True(game.ClickUntil(225, 534, "showInter", Patience), "the restart asked for no interstitial\n" + game.Output);
+            Assert.True(game.ClickUntil(225, 504, "Restart confirmation opened.", Patience), "the restart asked nothing\n" + game.Output);
+            // The question's yes restarts the level, which asks for an interstitial.
+            Assert.True(game.ClickUntil(157, 504, "showInter", Patience), "the restart asked for no interstitial\n" + game.Output);
             Assert.True(game.WaitForOutput("Rate us panel open", Patience), "the rating panel did not open\n" + game.Output);
             panel = game.CaptureUntil(Path.Combine(_dir, "rating-panel.png"), png => Cream(png[225, 440]) && YesGreen(png[150, 511]), Patience);
             Assert.True(Cream(panel[225, 440]) && YesGreen(panel[150, 511]), $"the rating panel is not on view: card {panel[225, 440]}, yes {panel[150, 511]}");

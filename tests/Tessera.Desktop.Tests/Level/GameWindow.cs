@@ -245,6 +245,9 @@ public sealed class GameWindow : IDisposable
         catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException) { return null; }
     }
 
+    /// <summary>Waits until <paramref name="condition"/> holds (checked every 100 ms).</summary>
+    public bool WaitFor(Func<bool> condition, TimeSpan timeout) => WaitFor(() => condition() ? "" : null, timeout) is not null;
+
     private static string? WaitFor(Func<string?> probe, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;

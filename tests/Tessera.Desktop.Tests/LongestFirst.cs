@@ -14,7 +14,8 @@ public sealed class LongestFirst : ITestCollectionOrderer
 {
     private static readonly Dictionary<string, int> Seconds = new(StringComparer.Ordinal)
     {
-        ["MonetisationWindowTests"] = 33, ["GameScreensWindowTests"] = 29, ["LevelWindowTests"] = 28,
+        ["SettingsWindowTests"] = 42, ["MonetisationWindowTests"] = 37,
+        ["GameScreensWindowTests"] = 29, ["LevelWindowTests"] = 28,
         ["AdInterstitialWindowTests"] = 26, ["FeelWindowTests"] = 25, ["AdReviveWindowTests"] = 21,
         ["StartupChainWindowTests"] = 21, ["DesktopWindowBehaviourTests"] = 21, ["DemoWindowTests"] = 21,
         ["InspectorWindowTests"] = 19, ["ConsentDeclinedWindowTests"] = 18, ["ProcessTests"] = 18,

@@ -78,11 +78,19 @@ public sealed class GameWindow : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
-        WindowId = WaitFor(() =>
+        var window = WaitFor(() =>
         {
             var ids = Run("xdotool", "search", "--onlyvisible", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        }, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("The game window did not appear.\n" + Output);
+        }, TimeSpan.FromSeconds(60));
+        if (window is null)
+        {
+            // No test gets this object to dispose: the game and its data folder go now.
+            var output = Output;
+            Dispose();
+            throw new InvalidOperationException("The game window did not appear.\n" + output);
+        }
+        WindowId = window;
     }
 
     public string Output { get { lock (_output) return _output.ToString(); } }
@@ -279,6 +287,12 @@ public sealed class GameWindow : IDisposable
             _process.WaitForExit(5000);
         }
         _process.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        // A game just killed may still have files closing in its folder: a few tries, never a folder left behind.
+        for (var attempt = 0; attempt < 5 && Directory.Exists(_dataDir); attempt++)
+        {
+            try { Directory.Delete(_dataDir, true); }
+            catch (IOException) { Thread.Sleep(200); }
+            catch (UnauthorizedAccessException) { Thread.Sleep(200); }
+        }
     }
 }

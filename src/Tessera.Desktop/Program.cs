@@ -10,7 +10,8 @@ namespace Tessera.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, null);
+    public static int Main(string[] args) =>
+        args is ["--pack-atlas", .. var rest] ? AtlasCommand.Run(rest) : Run(args, null);
 
     /// <summary>
     /// Runs the game, or with <paramref name="extras"/> a tool built on it (the sandbox): its scenes are registered
@@ -18,6 +19,7 @@ public static class Program
     /// </summary>
     public static int Run(IReadOnlyList<string> args, HostExtras? extras)
     {
+        StartupTimeline.Mark("main");
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e)
@@ -57,6 +59,7 @@ public static class Program
             }
         }
         else services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
+        StartupTimeline.Mark("services started");
         AnalyticsWiring.Install(services);
         DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
         ApplySettings(cl);

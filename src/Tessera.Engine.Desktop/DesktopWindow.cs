@@ -187,8 +187,10 @@ public sealed class DesktopWindow : XGame
             for (var i = 0; i < px.Length; i++) px[i] = new XColor(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
             _atlas.AddGenerated(name, w, h, px);
         }
+        StartupTimeline.Mark("window and device made");
         _atlas.Build(Path.Combine(Resources.Root, "Sprites"));
-        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s) of {_atlas.PageSize} px.");
+        StartupTimeline.Mark(_atlas.Repacked ? "sprite atlas packed again (stale)" : "sprite atlas index read");
+        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s), uploaded on first use.");
 
         var fontPath = FontLocator.Find();
         _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
@@ -202,7 +204,9 @@ public sealed class DesktopWindow : XGame
 
         _buttons = SdlMouseButtons.TryStart();
         if (_buttons is null) EngineLog.Warning("Mouse buttons are polled once a frame: a very quick click may be missed.");
+        StartupTimeline.Mark("font, audio, input ready");
         _options.OnReady?.Invoke(this);
+        StartupTimeline.Mark("first scene built");
         _lastFrameTicks = _clock.ElapsedTicks;
     }
 
@@ -420,6 +424,8 @@ public sealed class DesktopWindow : XGame
         var t0 = _clock.ElapsedTicks;
         base.EndDraw();
         var presentMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
+        if (_framesDrawn == 1) StartupTimeline.Mark("first frame presented");
+        StartupTimeline.FramePresented();
         // Recorded only when asked for: a long session must not grow a list per frame.
         if (_options.FrameReport) Stats.Add(_updateMs, _drawMs, presentMs, GC.GetAllocatedBytesForCurrentThread() - _frameStartAlloc);
         if (_options.Frames > 0 && _framesStepped >= _options.Frames) Exit();
@@ -468,7 +474,11 @@ public sealed class DesktopWindow : XGame
             (_windowed with { Maximised = !_fullScreen && SdlWindow.IsMaximised(Window.Handle), FullScreen = _fullScreen }).Save();
         }
         if (!Application.IsQuitting) _host.Quit();
-        if (_options.FrameReport) Console.WriteLine(Stats.Report($"{_letterbox.Width}x{_letterbox.Height}"));
+        if (_options.FrameReport)
+        {
+            Console.WriteLine(StartupTimeline.Report());
+            Console.WriteLine(Stats.Report($"{_letterbox.Width}x{_letterbox.Height}"));
+        }
     }
 
     protected override void UnloadContent()

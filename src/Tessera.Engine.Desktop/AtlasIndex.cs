@@ -28,13 +28,7 @@ public sealed class AtlasIndex
     public Dictionary<string, AtlasRegion> Regions { get; set; } = new(StringComparer.Ordinal);
     public List<string> Single { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, AtlasIndexJson.Default.AtlasIndex);
 
     /// <summary>The index in the folder, or null when there is none or it cannot be read.</summary>
     public static AtlasIndex? TryLoad(string atlasFolder)
@@ -43,7 +37,7 @@ public sealed class AtlasIndex
         try
         {
             if (!File.Exists(path)) return null;
-            var index = JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(path), Json);
+            var index = JsonSerializer.Deserialize(File.ReadAllText(path), AtlasIndexJson.Default.AtlasIndex);
             if (index is null || index.Version != FormatVersion) return null;
             // A dictionary made by the serializer compares names with the default comparer: make it ordinal.
             index.Regions = new Dictionary<string, AtlasRegion>(index.Regions, StringComparer.Ordinal);
@@ -87,3 +81,8 @@ public sealed class AtlasIndex
         return true;
     }
 }
+
+/// <summary>Generated serialisation: reading the index at start-up costs no reflection warm-up.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(AtlasIndex))]
+internal sealed partial class AtlasIndexJson : JsonSerializerContext;

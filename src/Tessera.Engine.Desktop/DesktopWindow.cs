@@ -116,6 +116,7 @@ public sealed class DesktopWindow : XGame
 
     protected override void Initialize()
     {
+        StartupTimeline.Mark("window opened");
         base.Initialize();
         PlaceWindow();
         UpdateLetterbox();
@@ -389,6 +390,7 @@ public sealed class DesktopWindow : XGame
     protected override void Draw(GameTime gameTime)
     {
         var t0 = _clock.ElapsedTicks;
+        if (_framesDrawn == 0) StartupTimeline.Mark("first step done");
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(XColor.Black);
@@ -406,6 +408,7 @@ public sealed class DesktopWindow : XGame
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         base.Draw(gameTime);
         _drawMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
+        if (_framesDrawn == 0) StartupTimeline.Mark("first frame drawn");
         _framesDrawn++;
 
         if (_options.ScreenshotPath is { } path && _framesDrawn >= 3 && Time.RealTime >= _options.ScreenshotAfter)

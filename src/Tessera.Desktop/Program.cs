@@ -74,6 +74,7 @@ public static class Program
         }
         Tessera.Game.Screens.Debug.DebugConsole.OpenAtStart = cl.Debug;
         if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
+        if (cl.GuideClicks) new SceneObject("PlayGuide").AddComponent<PlayGuide>();
         extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.
         var first = extras?.FirstScene ?? 0;
@@ -152,8 +153,11 @@ public static class Program
             ScreenshotAfter = cl.ScreenshotAfter,
             FrameReport = cl.FrameReport,
             ReportElements = cl.ReportElements,
-            OnReady = _ =>
+            FrameCsv = cl.FrameCsv,
+            OnReady = w =>
             {
+                PlayGuide.Stats = w.Stats;
+                PlayGuide.ToWindow = p => (w.Viewport.X + (int)p.X, w.Viewport.Y + w.Viewport.Height - (int)p.Y);
                 finishSetup();
                 host.Scenes.LoadSceneImmediately(firstScene);
             },

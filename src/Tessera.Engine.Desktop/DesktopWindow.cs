@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfter { get; set; } = 1.0;
     public bool FrameReport { get; set; }
+    /// <summary>With the frame report, every kept frame's times are also written here (CSV).</summary>
+    public string? FrameCsv { get; set; }
     /// <summary>With the screenshot, print where every visible interface element stands (<see cref="ElementReport"/>).</summary>
     public bool ReportElements { get; set; }
     /// <summary>Called once the window, atlas and font exist, before the first frame: builds the first scene.</summary>
@@ -481,6 +483,7 @@ public sealed class DesktopWindow : XGame
         {
             Console.WriteLine(StartupTimeline.Report());
             Console.WriteLine(Stats.Report($"{_letterbox.Width}x{_letterbox.Height}"));
+            if (_options.FrameCsv is { } csv) Stats.WriteCsv(csv);
         }
     }
 

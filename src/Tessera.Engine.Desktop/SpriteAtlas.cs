@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -33,8 +34,7 @@ public sealed class SpriteAtlas : IDisposable
     private string _spritesFolder = "";
     private Texture2D?[] _pageTextures = [];
     private HashSet<string> _single = new(StringComparer.Ordinal);
-    // The read buffer of a page upload, reused while start-up loads pages; the collector may take it afterwards.
-    private readonly WeakReference<byte[]?> _staging = new(null);
+    private const int UploadBandBytes = 256 * 1024;
 
     public SpriteAtlas(GraphicsDevice device) => _device = device;
 
@@ -141,28 +141,42 @@ public sealed class SpriteAtlas : IDisposable
         return tex;
     }
 
-    /// <summary>The page's texture, uploaded from its file on first use.</summary>
+    /// <summary>
+    /// The page's texture, uploaded from its file on first use in bands of rows through one small buffer, so a
+    /// page never needs a page-sized managed array (that would stay committed on the large-object heap).
+    /// </summary>
     private Texture2D? Page(int i)
     {
         if (_pageTextures[i] is { } t) return t;
         var page = _index.Pages[i];
-        var length = page.Width * page.Height * 4;
-        if (!_staging.TryGetTarget(out var buffer) || buffer is null || buffer.Length < length)
-        {
-            buffer = GC.AllocateUninitializedArray<byte>(length);
-            _staging.SetTarget(buffer);
-        }
+        var rowBytes = page.Width * 4;
+        var bandRows = Math.Max(1, Math.Min(page.Height, UploadBandBytes / rowBytes));
+        var buffer = ArrayPool<byte>.Shared.Rent(bandRows * rowBytes);
+        Texture2D? tex = null;
         try
         {
-            using (var f = new FileStream(Path.Combine(_atlasFolder, page.File), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
-                f.ReadExactly(buffer, 0, length);
+            using var f = new FileStream(Path.Combine(_atlasFolder, page.File), FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (f.Length != (long)rowBytes * page.Height) throw new IOException($"it has {f.Length} bytes, not {(long)rowBytes * page.Height}");
+            tex = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color);
+            for (var y = 0; y < page.Height; y += bandRows)
+            {
+                var rows = Math.Min(bandRows, page.Height - y);
+                f.ReadExactly(buffer, 0, rows * rowBytes);
+                tex.SetData(0, new Rectangle(0, y, page.Width, rows), buffer, 0, rows * rowBytes);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            tex?.Dispose();
             EngineLog.Error($"Sprite atlas page '{page.File}' could not be read: {e.Message}");
             return null;
         }
-        return _pageTextures[i] = Upload(buffer, page.Width, page.Height);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        _textures.Add(tex);
+        return _pageTextures[i] = tex;
     }
 
     /// <summary>The sprite's region; unknown names give the placeholder (logged once per name).</summary>

@@ -34,6 +34,7 @@ public sealed class PlayGuide : SceneComponent
     private readonly Dictionary<int, int> _freeCount = new();
     private readonly List<Tile> _free = new();
     private readonly List<Tile> _freed = new();
+    private readonly List<int> _icons = new();
 
     protected override void OnCreate()
     {
@@ -161,10 +162,12 @@ public sealed class PlayGuide : SceneComponent
         return best;
     }
 
-    private static IEnumerable<int> HolderIcons(HorizontalStackController holder)
+    // Reused, so that the guide adds no allocation of its own to the frame report's figures.
+    private List<int> HolderIcons(HorizontalStackController holder)
     {
-        var seen = new HashSet<int>();
+        _icons.Clear();
         foreach (var t in holder.stackTiles)
-            if (seen.Add(t.TileType)) yield return t.TileType;
+            if (!_icons.Contains(t.TileType)) _icons.Add(t.TileType);
+        return _icons;
     }
 }

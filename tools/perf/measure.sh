@@ -61,6 +61,7 @@ for r in $(seq 1 "$repeats"); do
     "$minimal" content --size $size --frames 900 > "$out/minimal-$size-$r.log" 2>&1 &
     pid=$!; sleep 6
     echo "minimal_cpu $size $(cores $pid 5)" >> "$out/results.txt"
+    echo "minimal_rss $size $(awk '/VmRSS/ {print $2}' /proc/$pid/status)" >> "$out/results.txt"
     wait $pid
     echo "minimal_draw $size $(awk '/minimal draw/ {print $(NF-3)}' "$out/minimal-$size-$r.log")" >> "$out/results.txt"
     tools/perf/play-level.sh "$published" "$out/play-$size-$r" $size --seed 1

@@ -2,13 +2,14 @@
 # Measures the performance table of docs/performance.md: cold start, draw time against the minimal MonoGame
 # program, CPU of a still level, memory, collections over a played level. Each figure is taken REPEATS times,
 # the game and the minimal program interleaved, under its own Xvfb with software GL.
-# usage: tools/perf/measure.sh OUTDIR [REPEATS] [BEFORE_EXE]
+# usage: tools/perf/measure.sh OUTDIR [REPEATS] [BEFORE_EXE] [cold]
+#   cold: only the cold starts (quick; run it on a quiet machine, they suffer most from other load).
 #   BEFORE_EXE: an older build of the game to measure beside this one (cold start, idle CPU, memory).
 # Needs: Xvfb, xdotool; a Release build and `dotnet publish src/Tessera.Desktop -c Release -r linux-x64 -o OUT/publish`
 # (done here unless OUT/publish exists).
 set -uo pipefail
 cd "$(dirname "$0")/../.."
-out=$(realpath -m "$1"); repeats=${2:-3}; before=${3:-}
+out=$(realpath -m "$1"); repeats=${2:-3}; before=${3:-}; only=${4:-}
 mkdir -p "$out"
 game=src/Tessera.Desktop/bin/Release/net10.0/Tessera
 minimal=tools/Tessera.MinimalDraw/bin/Release/net10.0/Tessera.MinimalDraw
@@ -56,6 +57,7 @@ for r in $(seq 1 "$repeats"); do
     cold "build-$m" "$game" $mode
     cold "published-$m" "$published" $mode
   done
+  [ "$only" = cold ] && continue
   # The minimal program: draw time and CPU (it draws every frame), then the game's still level.
   for size in 450x975 1080x2340; do
     "$minimal" content --size $size --frames 900 > "$out/minimal-$size-$r.log" 2>&1 &

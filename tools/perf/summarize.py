@@ -25,6 +25,8 @@ def frame_ms(row):
 plays = {}
 for d in sorted(glob.glob(os.path.join(out, "play-*-*"))):
     size = os.path.basename(d).split("-")[1]
+    if not os.path.exists(os.path.join(d, "frames.csv")):
+        continue  # unfinished
     log = open(os.path.join(d, "log.txt"), errors="replace").read()
     p = {}
     m = re.search(r"^  draw\s+mean ([\d.]+)", log, re.M); n = re.search(r"^  present mean ([\d.]+)", log, re.M)
@@ -67,7 +69,7 @@ print("| cold start, in-process services | %s ms | %s ms (published); plain buil
 for size in sorted(plays):
     game = col(size, "draw")
     mins = [float(re.search(r"mean ([\d.]+) ms", open(f).read()).group(1))
-            for f in glob.glob(os.path.join(out, "minimal-%s-*.log" % size)) if "mean" in open(f).read()]
+            for f in sorted(glob.glob(os.path.join(out, "minimal-%s-*.log" % size))) if "mean" in open(f).read()]
     ratios = [g / m for g, m in zip(game, mins) if g and m]
     print("| draw + present per drawn frame, %s | | game %s ms, minimal program %s ms: ratio %s |"
           % (size, mm(game, "{:.2f}"), mm(mins, "{:.2f}"), mm(ratios, "{:.2f}x")))

@@ -52,7 +52,8 @@ public sealed class CommandLine
         "  --guide-clicks        print where to click next to win the level (a driver clicks; see docs/performance.md)\n" +
         "  --frame-csv PATH      with --frame-report, also write every frame's times to PATH\n" +
         "  --services URL        use local services started on their own at URL (http://127.0.0.1:5080)\n" +
-        "  --scene N             open the scene registered at build index N";
+        "  --scene N             open the scene registered at build index N\n" +
+        "  --editor              open the level editor (the scene at build index 2)";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -91,6 +92,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
+                case "--editor": c.Scene = Tessera.Game.Scenes.Editor.EditorScene.BuildIndex; break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--trace-taps": c.TraceTaps = true; break;
                 case "--guide-clicks": c.GuideClicks = true; break;

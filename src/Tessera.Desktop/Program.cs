@@ -66,6 +66,7 @@ public static class Program
         LevelSeed.Pending = cl.Seed;
         StartupScene.Register(host);
         GameScene.Register(host);
+        Tessera.Game.Scenes.Editor.EditorScene.Register(host);
         if (cl.Presses.Count > 0)
         {
             var presser = new SceneObject("ScriptedPresses").AddComponent<ScriptedPresses>();

@@ -65,6 +65,7 @@ public sealed class DesktopWindow : XGame
     private Rectangle _letterbox;
     private bool _mouseDown;
     private Point _lastMouse = new(-1, -1);
+    private int? _lastWheel;
     private long _lastFrameTicks;
     private long _frameStartAlloc;
     private double _updateMs;
@@ -311,6 +312,14 @@ public sealed class DesktopWindow : XGame
             _mouseDown = down;
         }
 
+        // MonoGame counts 120 per wheel notch.
+        if (_lastWheel is { } lastWheel && ms.ScrollWheelValue != lastWheel)
+        {
+            _host.Input.QueueScroll((ms.ScrollWheelValue - lastWheel) / 120f);
+            _mustDraw = true;
+        }
+        _lastWheel = ms.ScrollWheelValue;
+
         var kb = Keyboard.GetState();
         var n = Math.Min(kb.GetPressedKeyCount(), _keys.Length);
         if (n > 0) _mustDraw = true;
@@ -357,7 +366,7 @@ public sealed class DesktopWindow : XGame
         if (_lastMouse.X < 0) return;
         var p = ToEngine(_lastMouse.X, _lastMouse.Y);
         var over = p.X >= 0 && p.Y >= 0 && p.X < _letterbox.Width && p.Y < _letterbox.Height
-            && SelectableOver(UiSystem.RaycastTop(p)) is { } s && s.IsInteractable();
+            && (SelectableOver(UiSystem.RaycastTop(p)) is { } s ? s.IsInteractable() : Input.IsOverClickableWorld(p));
         if (over == _handCursor) return;
         _handCursor = over;
         Mouse.SetCursor(over ? MouseCursor.Hand : MouseCursor.Arrow);

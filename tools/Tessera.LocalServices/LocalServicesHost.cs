@@ -153,9 +153,6 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
             owned = dataDir = Directory.CreateTempSubdirectory("tessera-services-").FullName;
         }
         var events = new EventStore(Path.Combine(dataDir, "events.db"), options.MaxStoredEvents);
-        // The tracker (its certificate, gRPC, HTTPS) takes longest: it starts beside the main host, not after it.
-        var trackerStart = Task.Run(() => LocalTracker.StartAsync(events, dataDir, options.TrackerPort, options.ConsoleLogging, cancellationToken),
-            CancellationToken.None);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -191,8 +188,8 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         host.Map(app);
         try
         {
-            try { await app.StartAsync(cancellationToken).ConfigureAwait(false); }
-            finally { host.Tracker = await trackerStart.ConfigureAwait(false); }
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            host.Tracker = await LocalTracker.StartAsync(events, dataDir, options.TrackerPort, options.ConsoleLogging, cancellationToken).ConfigureAwait(false);
         }
         catch
         {

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Measures the performance table of docs/performance.md: cold start, draw time against the minimal MonoGame
-# program, CPU of a still level, memory, collections over a played level. Each figure is taken REPEATS times,
+# program, CPU of a level on screen (not played), memory, collections over a played level. Each figure is taken REPEATS times,
 # the game and the minimal program interleaved, under its own Xvfb with software GL.
 # usage: tools/perf/measure.sh OUTDIR [REPEATS] [BEFORE_EXE] [cold]
 #   cold: only the cold starts (quick; run it on a quiet machine, they suffer most from other load).
@@ -58,7 +58,7 @@ for r in $(seq 1 "$repeats"); do
     cold "published-$m" "$published" $mode
   done
   [ "$only" = cold ] && continue
-  # The minimal program: draw time and CPU (it draws every frame), then the game's still level.
+  # The minimal program: draw time and CPU (it draws every frame), then the game's level on screen, not played.
   for size in 450x975 1080x2340; do
     "$minimal" content --size $size --frames 900 > "$out/minimal-$size-$r.log" 2>&1 &
     pid=$!; sleep 6

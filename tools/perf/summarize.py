@@ -81,10 +81,10 @@ for size in sorted(plays):
     print("| GC collections over the played level, %s | | %s |" % (size, mm(col(size, "gc"))))
     print("| resident memory at the win, %s | | %s MB (anonymous %s MB, GC committed %s MB) |"
           % (size, mm(col(size, "rss")), mm(col(size, "anon")), mm(col(size, "gccommitted"), "{:.1f}")))
-print("| CPU of a still level, 450x975 | %s cores | %s cores; minimal program drawing every frame %s cores |"
+print("| CPU, level 88 on screen and not played, 450x975 | %s cores | %s cores; minimal program drawing every frame %s cores |"
       % (mm(res.get(("idlecpu", "before"), []), "{:.2f}"), mm(res.get(("idlecpu", "after"), []), "{:.2f}"),
          mm(res.get(("minimal_cpu", "450x975"), []), "{:.2f}")))
-print("| resident memory in a still level, 450x975 | %s MB | %s MB |"
+print("| resident memory, level 88 on screen and not played, 450x975 | %s MB | %s MB |"
       % (mm([x / 1024 for x in res.get(("rss_idle_level", "before"), [])]), mm([x / 1024 for x in res.get(("rss_idle_level", "after"), [])])))
 print("| resident memory of the minimal program, 450x975 | | %s MB |" % mm([x / 1024 for x in res.get(("minimal_rss", "450x975"), [])]))
 won = sum(1 for v in plays.values() for p in v if p["won"])

@@ -63,6 +63,7 @@ public static class Program
         // waits for them just before the first scene (FinishSetup).
         else servicesStarting = cl.Offline ? services.StartServicesAsync(true) : Task.Run(() => services.StartServicesAsync(false));
         ApplySettings(cl);
+        if (!cl.Headless) BrowserOpener.Install();
         LevelSeed.Pending = cl.Seed;
         StartupScene.Register(host);
         GameScene.Register(host);

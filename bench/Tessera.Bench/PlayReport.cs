@@ -4,25 +4,50 @@ using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Match;
 using Tessera.Game.Scenes;
+using Tessera.Game.Settings;
 
 namespace Tessera.Bench;
 
 /// <summary>
 /// Plays one level of the real game scene headless, by taps on free tiles at 60 steps a second, and prints the
 /// managed allocation of every step after the level start (`dotnet run -c Release --project bench/Tessera.Bench
-/// -- --play-report`). The steady-play figure the frame report shows in the window, without a window.
+/// -- --play-report [--progress N] [--seed S]`; the default progress 87 is layout 386, 183 tiles). The steady-play figure the frame
+/// report shows in the window, without a window. Steady play runs from the end of the first merge (the tween and
+/// effect pools have filled by then) to the step before the win; the win step and the rest are shown apart.
 /// </summary>
 public static class PlayReport
 {
     private const float Frame = 1f / 60f;
 
-    public static void Run()
+    // Tiles that taking this one leaves uncovered.
+    private static int Frees(TileController tc) => tc.tile.downNeighbours.Count(d => d.GetUpperNeighbourCount() == 1);
+
+    public static void Run(string[] args)
+    {
+        var progress = 87;
+        var at = Array.IndexOf(args, "--progress");
+        if (at >= 0 && at + 1 < args.Length) progress = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        var seed = 1;
+        at = Array.IndexOf(args, "--seed");
+        if (at >= 0 && at + 1 < args.Length) seed = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+
+        // A first play compiles the paths; the pause lets the runtime replace its quick first-pass code with the
+        // optimised code a running game has after its first seconds (that first pass boxes in places the
+        // optimised code does not). The second play is the one reported.
+        Play(progress, seed, report: false);
+        Thread.Sleep(1500);
+        Play(progress, seed, report: true);
+    }
+
+    private static void Play(int progress, int seed, bool report)
     {
         EngineHost.ResetStatics();
         EngineLog.WriteToConsole = false;
         var host = new EngineHost();
         Device.ScreenWidth = 450;
         Device.ScreenHeight = 975;
+        GameSettings.Progress = progress;
+        LevelSeed.Pending = seed;
         var scene = GameScene.Build(autoStart: true);
         scene.Mode.TutorialController = null;
         host.Step(Frame);
@@ -30,46 +55,93 @@ public static class PlayReport
 
         var allocs = new List<long>();
         var gc0 = GC.CollectionCount(0);
+        var gcAll = GC.CollectionCount(2);
+        var merges = 0;
+        var steadyFrom = -1;
+        var winStep = -1;
+        var won = false;
+        TileController.AtileMerged += _ => merges++;
+        LevelManager.LevelWonEvent += () => won = true;
         void Step()
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(Frame);
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            // The first merge's three tiles, its effects and the win check have played out 1.5 s after it.
+            if (steadyFrom < 0 && merges >= 3) steadyFrom = allocs.Count + 90;
+            if (won && winStep < 0) winStep = allocs.Count - 1;
         }
 
         var taps = 0;
-        var won = false;
-        LevelManager.LevelWonEvent += () => won = true;
-        while (!won && taps < 2000)
+        var lost = false;
+        LevelManager.LevelLostEvent += () => lost = true;
+        // The board's recorded solution first (it wins); free tiles of the fullest icon when it has none.
+        var solution = new Queue<Tile>(scene.Board.GetSolution());
+        while (!won && !lost && taps < 2000)
         {
             var board = scene.Board.board!;
             TileController? pick = null;
-            var best = -1;
-            foreach (var t in board.GetAllTilesInList())
+            while (pick is null && solution.TryDequeue(out var next))
+                if (next.tileController is TileController s && s.IsInBoard) pick = s;
+            // Otherwise: an icon that can complete a triple from the holder and the free tiles, fullest in the
+            // holder first; failing that, the icon with the most free tiles.
+            if (pick is null)
             {
-                var tc = (TileController)t.tileController!;
-                if (!tc.IsInBoard || !tc.IsActive) continue;
-                var n = scene.Holder.GetCountOfType(tc.TileType);
-                if (n > best) { best = n; pick = tc; }
+                var free = new Dictionary<int, List<TileController>>();
+                foreach (var t in board.GetAllTilesInList())
+                {
+                    var tc = (TileController)t.tileController!;
+                    if (!tc.IsInBoard || !tc.IsActive) continue;
+                    if (!free.TryGetValue(tc.TileType, out var l)) free[tc.TileType] = l = new();
+                    l.Add(tc);
+                }
+                var best = (-1, -1, -1);
+                foreach (var (icon, l) in free)
+                {
+                    var held = scene.Holder.GetCountOfType(icon);
+                    var frees = l.Max(Frees);
+                    var score = (held + l.Count >= 3 ? 1 : 0, held, frees);
+                    if (score.CompareTo(best) > 0) { best = score; pick = l.MaxBy(Frees); }
+                }
             }
             if (pick is null) { Step(); if (allocs.Count > 100_000) break; continue; }
-            var at = scene.Camera.WorldToScreenPoint(pick.boxCollider.Transform.Position);
-            host.Input.QueuePress(at);
+            var point = scene.Camera.WorldToScreenPoint(pick.boxCollider.Transform.Position);
+            host.Input.QueuePress(point);
             Step();
-            host.Input.QueueRelease(at);
+            host.Input.QueueRelease(point);
             for (var i = 0; i < 30; i++) Step();
             taps++;
         }
         for (var i = 0; i < 120; i++) Step();
 
+        if (!report)
+        {
+            EngineHost.ResetStatics();
+            return;
+        }
         var a = allocs.ToArray();
-        var allocating = a.Count(x => x > 0);
+        var end = winStep >= 0 ? winStep : a.Length;
+        var from = Math.Clamp(steadyFrom, 0, end);
+        var steady = a[from..end];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"play report: level {scene.Board.board!.boardLayoutId}, {taps} taps, {(won ? "won" : "not won")}, {a.Length} steps\n" +
-            $"  managed allocations per step: mean {a.Average():F1} B, max {a.Max()} B, steps allocating {allocating} of {a.Length}\n" +
-            $"  gen0 collections during play: {GC.CollectionCount(0) - gc0}"));
-        var top = a.Select((x, i) => (x, i)).OrderByDescending(p => p.x).Take(8);
-        Console.WriteLine("  largest steps: " + string.Join(", ", top.Select(p => $"#{p.i} {p.x} B")));
+            $"play report: level {scene.Board.board!.boardLayoutId} (seed {seed}), {taps} taps, {merges / 3} merges, {(won ? "won" : lost ? "lost" : "not won")}, {a.Length} steps\n" +
+            $"  all steps: mean {a.Average():F1} B, max {a.Max()} B, steps allocating {a.Count(x => x > 0)} of {a.Length}\n" +
+            $"  warm-up (to the end of the first merge, steps 0-{from - 1}): {a[..from].Sum()} B in {a[..from].Count(x => x > 0)} steps\n" +
+            $"  steady play (steps {from}-{end - 1}): mean {(steady.Length > 0 ? steady.Average() : 0):F1} B, " +
+            $"max {(steady.Length > 0 ? steady.Max() : 0)} B, steps allocating {steady.Count(x => x > 0)} of {steady.Length}\n" +
+            $"  win step (#{winStep}): {(winStep >= 0 ? a[winStep] : 0)} B; after it: {(winStep >= 0 ? a[(winStep + 1)..].Sum() : 0)} B\n" +
+            $"  gen0 collections during play: {GC.CollectionCount(0) - gc0}, gen2: {GC.CollectionCount(2) - gcAll}"));
+        if (steady.Length >= 4)
+        {
+            var q = steady.Length / 4;
+            Console.WriteLine("  steady play by quarter: " + string.Join(", ", Enumerable.Range(0, 4).Select(k =>
+            {
+                var part = steady[(k * q)..(k == 3 ? steady.Length : (k + 1) * q)];
+                return $"{part.Sum()} B in {part.Count(x => x > 0)} steps";
+            })));
+        }
+        var top = steady.Select((x, i) => (x, i: i + from)).Where(p => p.x > 0).OrderByDescending(p => p.x).Take(8).ToList();
+        if (top.Count > 0) Console.WriteLine("  largest steady steps: " + string.Join(", ", top.Select(p => $"#{p.i} {p.x} B")));
         EngineHost.ResetStatics();
     }
 }

@@ -9,8 +9,9 @@ namespace Tessera.Engine;
 public static partial class Tweening
 {
     // Tweens created since the last step (plus those created in the current frame, which wait for the next one).
-    private static readonly List<Tween> Added = new();
-    private static readonly List<Tween> Running = new();
+    // Room for a busy board from the start: growing them mid-level is an allocation in play.
+    private static readonly List<Tween> Added = new(512);
+    private static readonly List<Tween> Running = new(1024);
 
     internal static void Register(Tween tween)
     {

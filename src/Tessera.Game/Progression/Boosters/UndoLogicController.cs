@@ -78,5 +78,6 @@ public sealed class UndoLogicController : IDisposable
     private static void OnTileMerged(TileController _) => Clear();
     private static void OnLevelStarted(int _) => Clear();
     private static void OnUndoUsed(TileController tile) => UndoableTiles.Remove(tile);
-    private static void Clear() => UndoableTiles = new List<TileController>();
+    // Emptied in place: a merge clears it every few taps.
+    private static void Clear() => UndoableTiles.Clear();
 }

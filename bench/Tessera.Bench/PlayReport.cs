@@ -10,7 +10,7 @@ namespace Tessera.Bench;
 
 /// <summary>
 /// Plays one level of the real game scene headless, by taps on free tiles at 60 steps a second, and prints the
-/// managed allocation of every step after the level start (`dotnet run -c Release --project bench/Tessera.Bench
+/// managed allocation of every step after the level start, render list and still-frame hash included (`dotnet run -c Release --project bench/Tessera.Bench
 /// -- --play-report [--progress N] [--seed S]`; the default progress 87 is layout 386, 183 tiles). The steady-play figure the frame
 /// report shows in the window, without a window. Steady play runs from the end of the first merge (the tween and
 /// effect pools have filled by then) to the step before the win; the win step and the rest are shown apart.
@@ -49,6 +49,8 @@ public static class PlayReport
         GameSettings.Progress = progress;
         LevelSeed.Pending = seed;
         var scene = GameScene.Build(autoStart: true);
+        // What the window does after each step, short of the GPU: the render list and the still-frame hash.
+        var renderList = host.EnableRenderList();
         scene.Mode.TutorialController = null;
         host.Step(Frame);
         host.RunFor(2.0);
@@ -66,6 +68,7 @@ public static class PlayReport
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(Frame);
+            RenderFingerprint.Compute(renderList);
             allocs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             // The first merge's three tiles, its effects and the win check have played out 1.5 s after it.
             if (steadyFrom < 0 && merges >= 3) steadyFrom = allocs.Count + 90;

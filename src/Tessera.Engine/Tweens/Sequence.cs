@@ -20,6 +20,18 @@ public sealed class Sequence : Tween
         EaseKind = Ease.Linear;
     }
 
+    private Sequence(bool spare)
+    {
+    }
+
+    private protected override void AddSpare() => TweenPool<Sequence>.Shared.Return(new Sequence(spare: true));
+
+    /// <summary>A kept (not recyclable) sequence ended: its pooled children are replaced in their pools too.</summary>
+    internal void ReplaceChildrenInPool()
+    {
+        for (var i = 0; i < _children.Count; i++) _children[i].ReplaceInPool();
+    }
+
     internal static Sequence Rent()
     {
         if (!TweenPool<Sequence>.Shared.TryRent(out var s)) return new Sequence();

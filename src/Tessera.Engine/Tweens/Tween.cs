@@ -33,6 +33,8 @@ public abstract class Tween
     internal bool Recyclable;
     internal bool Pooled;
     internal int Version;
+    // Taken from a pool: if it ends without being recyclable, a fresh object takes its place there.
+    internal bool FromPool;
 
     // State.
     internal bool Active = true;
@@ -54,6 +56,13 @@ public abstract class Tween
         Tweening.Register(this);
     }
 
+    /// <summary>A spare for a pool: ended, unlisted, waiting to be handed out.</summary>
+    private protected Tween()
+    {
+        Active = false;
+        Pooled = true;
+    }
+
     /// <summary>Fresh options and state for a tween taken from its pool, then listed like a new one.</summary>
     private protected void Revive(float duration)
     {
@@ -71,6 +80,7 @@ public abstract class Tween
         SequencePosition = 0;
         PassDone = false;
         Recyclable = Pooled = false;
+        FromPool = true;
         Tweening.Register(this);
     }
 
@@ -98,6 +108,21 @@ public abstract class Tween
 
     /// <summary>Drops type-specific references and pushes this object onto its type's pool.</summary>
     private protected abstract void ReleaseToPool();
+
+    /// <summary>
+    /// This tween was taken from a pool but is kept by its owner (not recyclable): a fresh spare replaces it, so
+    /// tweens that are not recyclable (a level start's slides, a screen's entrance) never drain the pools that
+    /// recyclable ones rely on during play.
+    /// </summary>
+    internal void ReplaceInPool()
+    {
+        if (!FromPool || Recyclable || Pooled) return;
+        FromPool = false;
+        AddSpare();
+    }
+
+    /// <summary>Pushes a new, unlisted spare of this type onto its pool.</summary>
+    private protected abstract void AddSpare();
 
     /// <summary>A handle that stays safe after this tween is recycled (see <see cref="TweenHandle"/>).</summary>
     public TweenHandle Handle => new(this);
@@ -425,6 +450,12 @@ internal sealed class CallbackTween : Tween
     {
         EaseKind = Ease.Linear;
     }
+
+    private CallbackTween()
+    {
+    }
+
+    private protected override void AddSpare() => TweenPool<CallbackTween>.Shared.Return(new CallbackTween());
 
     private static CallbackTween Rent(float seconds)
     {

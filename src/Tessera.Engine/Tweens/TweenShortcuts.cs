@@ -62,6 +62,16 @@ internal sealed class PunchTweener : Tweener<float>
     private Vector3 _rest, _punch;
     private float _cycles;
 
+    public PunchTweener()
+    {
+    }
+
+    private PunchTweener(bool spare) : base(spare)
+    {
+    }
+
+    private protected override void AddSpare() => TweenPool<PunchTweener>.Shared.Return(new PunchTweener(spare: true));
+
     internal static PunchTweener Rent(Transform t, Vector3 punch, float cycles, float duration)
     {
         var p = Rent(static () => new PunchTweener());

@@ -20,6 +20,11 @@ public abstract class Tweener<T> : Tween where T : struct
     {
     }
 
+    /// <summary>A spare for the pool (<paramref name="spare"/> is always true).</summary>
+    private protected Tweener(bool spare)
+    {
+    }
+
     /// <summary>A fresh tweener: new, or one taken from the pool and revived.</summary>
     private protected static TSelf Rent<TSelf>(Func<TSelf> make) where TSelf : Tweener<T>
     {
@@ -165,7 +170,17 @@ public abstract class Tweener<T> : Tween where T : struct
 
 internal sealed class FloatTweener : Tweener<float>
 {
+    public FloatTweener()
+    {
+    }
+
+    private FloatTweener(bool spare) : base(spare)
+    {
+    }
+
     internal static FloatTweener Rent() => Rent(static () => new FloatTweener());
+
+    private protected override void AddSpare() => TweenPool<FloatTweener>.Shared.Return(new FloatTweener(spare: true));
 
     private protected override void ReleaseToPool()
     {
@@ -181,7 +196,17 @@ internal sealed class FloatTweener : Tweener<float>
 
 internal sealed class Vector2Tweener : Tweener<Vector2>
 {
+    public Vector2Tweener()
+    {
+    }
+
+    private Vector2Tweener(bool spare) : base(spare)
+    {
+    }
+
     internal static Vector2Tweener Rent() => Rent(static () => new Vector2Tweener());
+
+    private protected override void AddSpare() => TweenPool<Vector2Tweener>.Shared.Return(new Vector2Tweener(spare: true));
 
     private protected override void ReleaseToPool()
     {
@@ -197,7 +222,17 @@ internal sealed class Vector2Tweener : Tweener<Vector2>
 
 internal sealed class Vector3Tweener : Tweener<Vector3>
 {
+    public Vector3Tweener()
+    {
+    }
+
+    private Vector3Tweener(bool spare) : base(spare)
+    {
+    }
+
     internal static Vector3Tweener Rent() => Rent(static () => new Vector3Tweener());
+
+    private protected override void AddSpare() => TweenPool<Vector3Tweener>.Shared.Return(new Vector3Tweener(spare: true));
 
     private protected override void ReleaseToPool()
     {
@@ -213,7 +248,17 @@ internal sealed class Vector3Tweener : Tweener<Vector3>
 
 internal sealed class ColorTweener : Tweener<Color>
 {
+    public ColorTweener()
+    {
+    }
+
+    private ColorTweener(bool spare) : base(spare)
+    {
+    }
+
     internal static ColorTweener Rent() => Rent(static () => new ColorTweener());
+
+    private protected override void AddSpare() => TweenPool<ColorTweener>.Shared.Return(new ColorTweener(spare: true));
 
     private protected override void ReleaseToPool()
     {

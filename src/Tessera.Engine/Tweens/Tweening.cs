@@ -57,7 +57,13 @@ public static partial class Tweening
     private static void Drop(Tween t)
     {
         t.Listed = false;
-        if (t.Recyclable && !t.Active && t.Owner is null) t.Recycle();
+        if (t.Active || t.Owner is not null) return;
+        if (t.Recyclable) t.Recycle();
+        else
+        {
+            t.ReplaceInPool();
+            if (t is Sequence s) s.ReplaceChildrenInPool();
+        }
     }
 
     /// <summary>Drops every tween without callbacks; handles kept elsewhere report inactive.</summary>

@@ -82,6 +82,28 @@ public class TweenPoolTests : EngineTest
     }
 
     [Fact]
+    public void A_kept_tween_that_took_a_pooled_object_leaves_a_spare_in_its_place()
+    {
+        var b = new Box();
+        var pooled = Move(b, 1, 0.1f).SetRecyclable();
+        Host.RunFor(0.2);
+        var pool = TweenPool<FloatTweener>.Shared;
+        Assert.Equal(1, pool.Count);
+
+        var kept = Move(b, 2, 0.1f);   // not recyclable: its owner may hold it for good
+        Assert.Same(pooled, kept);
+        Assert.Equal(0, pool.Count);
+        Host.RunFor(0.2);
+        Assert.Equal(1, pool.Count);    // a fresh spare, so play never runs the pool dry
+
+        var next = Move(b, 3, 0.1f).SetRecyclable();
+        Assert.NotSame(kept, next);
+        Assert.False(kept.IsActive);
+        Host.RunFor(0.2);
+        Assert.Equal(3f, b.Value, 3);
+    }
+
+    [Fact]
     public void A_recycled_sequence_plays_the_new_timeline_in_order_and_never_the_old_one()
     {
         var old = new Box();

@@ -36,7 +36,8 @@ public sealed class HorizontalStackController : SceneComponent
     public void InitializeStack(int ngs, int nc)
     {
         StackModel = new StackModel(ngs, nc);
-        stackTiles = new List<TileController>();
+        // Room for a full holder and the take that overflows it: placing tiles never grows the list.
+        stackTiles = new List<TileController>(Math.Max(8, nc + 2));
     }
 
     public void SetTileType(int st)

@@ -14,17 +14,20 @@ public sealed class UndoLogicController : IDisposable
     public TileBoardController tbc;
 
     /// <summary>The undo history, oldest first (shared, like the events that fill it).</summary>
-    public static List<TileController> UndoableTiles { get; private set; } = new();
+    public static List<TileController> UndoableTiles { get; private set; } = new(HistoryRoom);
 
     private bool _subscribed;
 
-    static UndoLogicController() => StaticState.Register(() => UndoableTiles = new List<TileController>());
+    // Room for a holder's worth of takes between merges: taking never grows the list.
+    private const int HistoryRoom = 16;
+
+    static UndoLogicController() => StaticState.Register(() => UndoableTiles = new List<TileController>(HistoryRoom));
 
     public UndoLogicController(HorizontalStackController hsc, TileBoardController tbc)
     {
         this.hsc = hsc;
         this.tbc = tbc;
-        UndoableTiles = new List<TileController>();
+        UndoableTiles = new List<TileController>(HistoryRoom);
         Subscribe();
     }
 

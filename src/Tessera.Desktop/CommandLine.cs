@@ -26,6 +26,7 @@ public sealed class CommandLine
     /// <summary>Seed of the first level started, to replay a logged board.</summary>
     public int? Seed { get; private set; }
     public bool TraceTaps { get; private set; }
+    public bool AutoPlay { get; private set; }
     public bool Debug { get; private set; }
     /// <summary>Root address of local services started on their own.</summary>
     public string? Services { get; private set; }
@@ -47,6 +48,7 @@ public sealed class CommandLine
         "  --seed S              seed of the first level started (replays a board logged as \"seed S\")\n" +
         "  --debug               open the debug console (F1) at start\n" +
         "  --trace-taps          print a line for every tile taken and landed (window tests wait on it)\n" +
+        "  --autoplay            take a free tile every half second while a level is played (for --frame-report)\n" +
         "  --services URL        use local services started on their own at URL (http://127.0.0.1:5080)\n" +
         "  --scene N             open the scene registered at build index N";
 
@@ -89,6 +91,7 @@ public sealed class CommandLine
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--trace-taps": c.TraceTaps = true; break;
+                case "--autoplay": c.AutoPlay = true; break;
                 case "--debug": c.Debug = true; break;
                 case "--services": c.Services = Next(); break;
                 case "--remote-config": c.RemoteConfig = Next(); break;

@@ -75,6 +75,7 @@ public static class Program
         }
         Tessera.Game.Screens.Debug.DebugConsole.OpenAtStart = cl.Debug;
         if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
+        if (cl.AutoPlay) SceneObject.DontDestroyOnLoad(new SceneObject("AutoPlay").AddComponent<AutoPlay>().SceneObject);
         extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.
         var first = extras?.FirstScene ?? 0;

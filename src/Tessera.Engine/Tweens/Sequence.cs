@@ -26,6 +26,12 @@ public sealed class Sequence : Tween
 
     private protected override void AddSpare() => TweenPool<Sequence>.Shared.Return(new Sequence(spare: true));
 
+    internal static void Fill(int count)
+    {
+        var pool = TweenPool<Sequence>.Shared;
+        while (pool.Count < count && pool.Count < TweenPool<Sequence>.Limit) pool.Return(new Sequence(spare: true));
+    }
+
     /// <summary>A kept (not recyclable) sequence ended: its pooled children are replaced in their pools too.</summary>
     internal void ReplaceChildrenInPool()
     {

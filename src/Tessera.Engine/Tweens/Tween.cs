@@ -197,6 +197,20 @@ public abstract class Tween
     /// <summary>A new, empty sequence; it plays by itself like any tween.</summary>
     public static Sequence Sequence() => Engine.Sequence.Rent();
 
+    /// <summary>
+    /// Fills the pools with spare tween objects, up to the given numbers (ones already there count), so that the
+    /// first busy moments of play do not make them: call it while loading.
+    /// </summary>
+    public static void Prewarm(int floats = 0, int vector2s = 0, int vector3s = 0, int colors = 0, int calls = 0, int sequences = 0)
+    {
+        FloatTweener.Fill(floats);
+        Vector2Tweener.Fill(vector2s);
+        Vector3Tweener.Fill(vector3s);
+        ColorTweener.Fill(colors);
+        CallbackTween.Fill(calls);
+        Engine.Sequence.Fill(sequences);
+    }
+
     // ---- control -------------------------------------------------------------------------------------------
 
     /// <summary>
@@ -456,6 +470,12 @@ internal sealed class CallbackTween : Tween
     }
 
     private protected override void AddSpare() => TweenPool<CallbackTween>.Shared.Return(new CallbackTween());
+
+    internal static void Fill(int count)
+    {
+        var pool = TweenPool<CallbackTween>.Shared;
+        while (pool.Count < count && pool.Count < TweenPool<CallbackTween>.Limit) pool.Return(new CallbackTween());
+    }
 
     private static CallbackTween Rent(float seconds)
     {

@@ -100,7 +100,7 @@ internal static class StateAccess<TTarget, T> where TTarget : class
 /// <summary>Finished recyclable tweens of one type, waiting to be handed out again. Bounded.</summary>
 internal sealed class TweenPool<T> where T : Tween
 {
-    private const int Limit = 1024;
+    internal const int Limit = 1024;
     private readonly Stack<T> _free = new();
 
     public static readonly TweenPool<T> Shared = new();

@@ -182,6 +182,12 @@ internal sealed class FloatTweener : Tweener<float>
 
     private protected override void AddSpare() => TweenPool<FloatTweener>.Shared.Return(new FloatTweener(spare: true));
 
+    internal static void Fill(int count)
+    {
+        var pool = TweenPool<FloatTweener>.Shared;
+        while (pool.Count < count && pool.Count < TweenPool<FloatTweener>.Limit) pool.Return(new FloatTweener(spare: true));
+    }
+
     private protected override void ReleaseToPool()
     {
         ReleaseAccessors();
@@ -207,6 +213,12 @@ internal sealed class Vector2Tweener : Tweener<Vector2>
     internal static Vector2Tweener Rent() => Rent(static () => new Vector2Tweener());
 
     private protected override void AddSpare() => TweenPool<Vector2Tweener>.Shared.Return(new Vector2Tweener(spare: true));
+
+    internal static void Fill(int count)
+    {
+        var pool = TweenPool<Vector2Tweener>.Shared;
+        while (pool.Count < count && pool.Count < TweenPool<Vector2Tweener>.Limit) pool.Return(new Vector2Tweener(spare: true));
+    }
 
     private protected override void ReleaseToPool()
     {
@@ -234,6 +246,12 @@ internal sealed class Vector3Tweener : Tweener<Vector3>
 
     private protected override void AddSpare() => TweenPool<Vector3Tweener>.Shared.Return(new Vector3Tweener(spare: true));
 
+    internal static void Fill(int count)
+    {
+        var pool = TweenPool<Vector3Tweener>.Shared;
+        while (pool.Count < count && pool.Count < TweenPool<Vector3Tweener>.Limit) pool.Return(new Vector3Tweener(spare: true));
+    }
+
     private protected override void ReleaseToPool()
     {
         ReleaseAccessors();
@@ -259,6 +277,12 @@ internal sealed class ColorTweener : Tweener<Color>
     internal static ColorTweener Rent() => Rent(static () => new ColorTweener());
 
     private protected override void AddSpare() => TweenPool<ColorTweener>.Shared.Return(new ColorTweener(spare: true));
+
+    internal static void Fill(int count)
+    {
+        var pool = TweenPool<ColorTweener>.Shared;
+        while (pool.Count < count && pool.Count < TweenPool<ColorTweener>.Limit) pool.Return(new ColorTweener(spare: true));
+    }
 
     private protected override void ReleaseToPool()
     {

@@ -46,6 +46,9 @@ public sealed class TripleMatchController : GameModeController
         Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
         Listen(() => HorizontalStackController.OnStackOverShoot += OnStackOverShoot, () => HorizontalStackController.OnStackOverShoot -= OnStackOverShoot);
         if (tileTemplate is not null) TileController.TilePool = new PoolController(tileTemplate, 10, TilePoolName);
+        // Spare tweens for the busiest moments of play (a holder's flights re-aimed, merge shrinks, effect fades),
+        // made now rather than during the first level.
+        Tween.Prewarm(floats: 32, vector3s: 64, colors: 16, calls: 32);
         TileTypes.CurrentTileTypes = tileTypes;
     }
 

@@ -164,6 +164,33 @@ public class TweenPoolTests : EngineTest
     }
 
     [Fact]
+    public void Prewarmed_pools_serve_the_first_tweens_without_making_any()
+    {
+        var tiles = Enumerable.Range(0, 8).Select(i => new SceneObject("t" + i).Transform).ToArray();
+        var box = new Box();
+        void Start(int count)
+        {
+            for (var i = 0; i < count; i++) tiles[i].MoveTo(Vector3.One, 0.1f).SetRecyclable();
+            Tween.DelayedCall(0.1f, box, static b => b.Value++).SetRecyclable();
+        }
+        // Once first: a static lambda's delegate is cached on its first use, as any static is.
+        Start(1);
+        Host.RunFor(0.2);
+        Tween.Prewarm(vector3s: 8, calls: 2);
+        Tween.Prewarm(vector3s: 4); // ones already there count
+        Assert.Equal(8, TweenPool<Vector3Tweener>.Shared.Count);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Start(8);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Host.RunFor(0.2);
+        Assert.Equal(2f, box.Value);
+        Assert.All(tiles, t => Assert.Equal(Vector3.One, t.Position));
+    }
+
+    [Fact]
     public void A_steady_stream_of_recyclable_flights_and_sequences_allocates_nothing()
     {
         var tiles = new Transform[20];

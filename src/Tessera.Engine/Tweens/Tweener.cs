@@ -35,8 +35,7 @@ public abstract class Tweener<T> : Tween where T : struct
 
     internal Tweener<T> Bind(Func<T> getter, Action<T> setter, T end, float duration)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
+        if (getter is null || setter is null) Refuse(getter is null ? nameof(getter) : nameof(setter));
         _getter = getter;
         _setter = setter;
         return Arm(end, duration);
@@ -45,15 +44,22 @@ public abstract class Tweener<T> : Tween where T : struct
     internal Tweener<T> Bind<TTarget>(TTarget target, Func<TTarget, T> getter, Action<TTarget, T> setter, T end, float duration)
         where TTarget : class
     {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
+        if (target is null || getter is null || setter is null)
+            Refuse(target is null ? nameof(target) : getter is null ? nameof(getter) : nameof(setter));
         _state = target;
         _stateGetter = getter;
         _stateSetter = setter;
         _getThunk = StateAccess<TTarget, T>.Get;
         _setThunk = StateAccess<TTarget, T>.Set;
         return Arm(end, duration);
+    }
+
+    // The object was already listed when it was taken: it must not stay there without accessors.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private void Refuse(string argument)
+    {
+        Abort();
+        throw new ArgumentNullException(argument);
     }
 
     private Tweener<T> Arm(T end, float duration)

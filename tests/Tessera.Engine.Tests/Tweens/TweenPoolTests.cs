@@ -164,6 +164,16 @@ public class TweenPoolTests : EngineTest
     }
 
     [Fact]
+    public void A_tween_refused_for_a_missing_accessor_is_not_left_playing()
+    {
+        Assert.Throws<ArgumentNullException>(() => Tween.To<Box>(new Box(), null!, static (b, v) => b.Value = v, 1f, 1f));
+        Assert.Throws<ArgumentNullException>(() => Tween.To(() => 0f, null!, 1f, 1f));
+        Assert.Equal(0, Tween.ActiveCount);
+        Host.Step(0.1f);
+        Assert.Equal(0, Tween.ActiveCount);
+    }
+
+    [Fact]
     public void Prewarmed_pools_serve_the_first_tweens_without_making_any()
     {
         var tiles = Enumerable.Range(0, 8).Select(i => new SceneObject("t" + i).Transform).ToArray();

@@ -60,6 +60,7 @@ public static class Program
         AnalyticsWiring.Install(services);
         DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
         ApplySettings(cl);
+        if (!cl.Headless) BrowserOpener.Install();
         LevelSeed.Pending = cl.Seed;
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
@@ -67,6 +68,7 @@ public static class Program
         Tessera.Platform.Ads.AdMediation.Current = Tessera.Platform.Ads.TestAdNetwork.ForEndpoint(services.AdCreativesEndpoint);
         StartupScene.Register(host);
         GameScene.Register(host);
+        Tessera.Game.Scenes.Editor.EditorScene.Register(host);
         if (cl.Presses.Count > 0)
         {
             var presser = new SceneObject("ScriptedPresses").AddComponent<ScriptedPresses>();

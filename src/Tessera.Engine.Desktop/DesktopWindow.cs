@@ -63,6 +63,7 @@ public sealed class DesktopWindow : XGame
     private Rectangle _letterbox;
     private bool _mouseDown;
     private Point _lastMouse = new(-1, -1);
+    private int? _lastWheel;
     private long _lastFrameTicks;
     private long _frameStartAlloc;
     private double _updateMs;
@@ -303,6 +304,14 @@ public sealed class DesktopWindow : XGame
             else if (!down && _mouseDown) _host.Input.QueueRelease(pos);
             _mouseDown = down;
         }
+
+        // MonoGame counts 120 per wheel notch.
+        if (_lastWheel is { } lastWheel && ms.ScrollWheelValue != lastWheel)
+        {
+            _host.Input.QueueScroll((ms.ScrollWheelValue - lastWheel) / 120f);
+            _mustDraw = true;
+        }
+        _lastWheel = ms.ScrollWheelValue;
 
         var kb = Keyboard.GetState();
         var n = Math.Min(kb.GetPressedKeyCount(), _keys.Length);

@@ -20,6 +20,8 @@ Add(ResultArt.Generate());
 Add(ConsentArt.Generate());
 Add(MonetisationArt.Generate());
 Add(AdArt.Generate());
+Add(SettingsArt.Generate());
+Add(EditorArt.Generate());
 Sheets.ArtSheet(art);
 Sheets.ThemeSheet(art);
 Console.WriteLine($"ArtGen: {art.Count} sprites written to {Output.Sprites}");

@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
-if (args is ["--play-report", ..]) { Tessera.Bench.PlayReport.Run(); return; }
+if (args is ["--play-report", ..]) { Tessera.Bench.PlayReport.Run(args); return; }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

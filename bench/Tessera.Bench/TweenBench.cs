@@ -67,6 +67,47 @@ public class TweenBench
         _host.Step(0);
     }
 
+    /// <summary>
+    /// One holder cycle as the game plays it: seven tiles fly to their slots (each flight restarted, as every
+    /// take re-aims the holder), three land and shrink away with a state callback, a delayed call closes the gap;
+    /// the frames run until all of it has ended. Recyclable tweens and static callbacks: 0 B once warm.
+    /// </summary>
+    [Benchmark]
+    public void Flight_and_merge_cycle()
+    {
+        for (var i = 0; i < Holder; i++)
+            _tiles[i].Transform.MoveTo(new Vector3(i, -5, 0), 0.05f).SetEase(Ease.Linear).SetRecyclable()
+                .OnComplete(this, static b => b._landed++);
+        for (var i = 0; i < 3; i++)
+            _tiles[i].Transform.ScaleTo(0.1f, 0.05f).SetDelay(0.05f).SetEase(Ease.InBack).SetRecyclable()
+                .OnComplete(this, static b => b._merged++);
+        Tween.DelayedCall(0.08f, this, static b => b._gaps++).SetRecyclable();
+        for (var f = 0; f < 8; f++) _host.Step(1f / 60f);
+    }
+
+    /// <summary>The same cycle with closures and tweens made afresh, as before the pools.</summary>
+    [Benchmark]
+    public void Flight_and_merge_cycle_with_closures()
+    {
+        for (var i = 0; i < Holder; i++)
+        {
+            var t = _tiles[i].Transform;
+            Tween.To(() => t.Position, p => t.Position = p, new Vector3(i, -5, 0), 0.05f).SetEase(Ease.Linear)
+                .SetTarget(t).OnComplete(() => _landed++);
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var t = _tiles[i].Transform;
+            Tween.To(() => t.LocalScale, s => t.LocalScale = s, new Vector3(0.1f), 0.05f).SetDelay(0.05f)
+                .SetEase(Ease.InBack).SetTarget(t).OnComplete(() => _merged++);
+        }
+        Tween.DelayedCall(0.08f, () => _gaps++);
+        for (var f = 0; f < 8; f++) _host.Step(1f / 60f);
+    }
+
+    private const int Holder = 7;
+    private int _landed, _merged, _gaps;
+
     [Benchmark]
     public void Create_and_kill_300_moves()
     {

@@ -28,6 +28,7 @@ public sealed class CommandLine
     /// <summary>Seed of the first level started, to replay a logged board.</summary>
     public int? Seed { get; private set; }
     public bool TraceTaps { get; private set; }
+    public bool AutoPlay { get; private set; }
     public bool GuideClicks { get; private set; }
     public string? FrameCsv { get; private set; }
     public bool Debug { get; private set; }
@@ -53,6 +54,7 @@ public sealed class CommandLine
         "  --seed S              seed of the first level started (replays a board logged as \"seed S\")\n" +
         "  --debug               open the debug console (F1) at start\n" +
         "  --trace-taps          print a line for every tile taken and landed (window tests wait on it)\n" +
+        "  --autoplay            take a free tile every half second while a level is played (for --frame-report)\n" +
         "  --guide-clicks        print where to click next to win the level (a driver clicks; see docs/performance.md)\n" +
         "  --frame-csv PATH      with --frame-report, also write every frame's times to PATH\n" +
         "  --services URL        use local services started on their own at URL (http://127.0.0.1:5080)\n" +
@@ -100,6 +102,7 @@ public sealed class CommandLine
                 case "--editor": c.Scene = Tessera.Game.Scenes.Editor.EditorScene.BuildIndex; break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--trace-taps": c.TraceTaps = true; break;
+                case "--autoplay": c.AutoPlay = true; break;
                 case "--guide-clicks": c.GuideClicks = true; break;
                 case "--frame-csv": c.FrameCsv = Next(); break;
                 case "--debug": c.Debug = true; break;

@@ -117,12 +117,14 @@ public sealed class PlayGuide : SceneComponent
         if (holder is null) return null;
         _free.Clear();
         _freeCount.Clear();
-        foreach (var t in board.GetAllTilesInList())
-            if (t.IsInBoard && t.isActive)
-            {
-                _free.Add(t);
-                _freeCount[t.tileType] = _freeCount.GetValueOrDefault(t.tileType) + 1;
-            }
+        // The board's own tile list is made anew on every call: walking the layers adds nothing to the figures.
+        foreach (var layer in board.tiles)
+            foreach (var t in layer.Values)
+                if (t.IsInBoard && t.isActive)
+                {
+                    _free.Add(t);
+                    _freeCount[t.tileType] = _freeCount.GetValueOrDefault(t.tileType) + 1;
+                }
         int group = holder.groupSize, capacity = holder.capacity, loose = holder.GetActiveCountOfStack();
         Tile? best = null;
         var bestScore = long.MinValue;

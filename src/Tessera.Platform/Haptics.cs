@@ -20,9 +20,16 @@ public interface IHaptics
 /// <summary>Records only: the stand-in for tests and for machines without a vibrating device.</summary>
 public sealed class RecordingHaptics : IHaptics
 {
-    private readonly List<HapticType> _played = new();
+    // The latest plays only: the history must not grow through a long session.
+    public const int HistoryLength = 256;
+    private readonly List<HapticType> _played = new(HistoryLength);
     public IReadOnlyList<HapticType> Played => _played;
-    public void Play(HapticType type) => _played.Add(type);
+
+    public void Play(HapticType type)
+    {
+        if (_played.Count == HistoryLength) _played.RemoveAt(0);
+        _played.Add(type);
+    }
 }
 
 /// <summary>The haptics in use (recording only until the host installs a device-backed one).</summary>

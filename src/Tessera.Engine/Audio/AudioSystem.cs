@@ -3,8 +3,9 @@ namespace Tessera.Engine;
 /// <summary>The process's sound output and a bounded history of what was played.</summary>
 public static class AudioSystem
 {
-    private static readonly Queue<AudioPlay> Recent = new();
     public const int HistoryLength = 256;
+    // Full size at once: the history never grows (and allocates) during play.
+    private static readonly Queue<AudioPlay> Recent = new(HistoryLength);
 
     static AudioSystem() => StaticState.Register(() => { Backend = null; lock (Recent) Recent.Clear(); MasterVolume = 1; });
 

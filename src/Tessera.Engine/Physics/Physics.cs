@@ -44,7 +44,17 @@ public static class Physics
     /// </summary>
     public static List<RaycastHit> RaycastAll(Vector2 worldPoint, int layerMask)
     {
-        var found = new List<(BoxCollider Collider, float Depth, int Order)>();
+        var list = new List<RaycastHit>();
+        RaycastAll(worldPoint, layerMask, list);
+        return list;
+    }
+
+    /// <summary>The same, appended to <paramref name="results"/>: a caller that keeps its list allocates nothing.</summary>
+    public static void RaycastAll(Vector2 worldPoint, int layerMask, List<RaycastHit> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var found = Interlocked.Exchange(ref _found, null) ?? new List<(BoxCollider Collider, float Depth, int Order)>();
+        found.Clear();
         var enabled = BoxCollider.EnabledColliders;
         for (var i = 0; i < enabled.Count; i++)
         {
@@ -53,8 +63,11 @@ public static class Physics
                 found.Add((c, depth, i));
         }
         found.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : b.Order.CompareTo(a.Order));
-        var list = new List<RaycastHit>(found.Count);
-        foreach (var f in found) list.Add(new RaycastHit(f.Collider, worldPoint));
-        return list;
+        foreach (var f in found) results.Add(new RaycastHit(f.Collider, worldPoint));
+        found.Clear();
+        _found = found;
     }
+
+    // Scratch for the sort, taken while in use (a concurrent call makes its own).
+    private static List<(BoxCollider Collider, float Depth, int Order)>? _found;
 }

@@ -5,7 +5,7 @@ namespace Tessera.Engine;
 /// start (capturing their start values) when the timeline reaches them. Set a tween's delay, loops and speed
 /// before adding it; its delay shifts it within the timeline. Time within a sequence runs linearly (its own ease
 /// is not used); its delay, loops, time base and target work as for any tween. Inserted callbacks run on forward
-/// passes only.
+/// passes only. A recyclable sequence takes its children back to their pools with it.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -15,9 +15,54 @@ public sealed class Sequence : Tween
     private int _passLoop;
     private bool _passBackward;
 
-    internal Sequence() : base(0)
+    private Sequence() : base(0)
     {
         EaseKind = Ease.Linear;
+    }
+
+    private Sequence(bool spare)
+    {
+    }
+
+    private protected override void AddSpare() => TweenPool<Sequence>.Shared.Return(new Sequence(spare: true));
+
+    internal static void Fill(int count)
+    {
+        var pool = TweenPool<Sequence>.Shared;
+        while (pool.Count < count && pool.Count < TweenPool<Sequence>.Limit) pool.Return(new Sequence(spare: true));
+    }
+
+    /// <summary>A kept (not recyclable) sequence ended: its pooled children are replaced in their pools too.</summary>
+    internal void ReplaceChildrenInPool()
+    {
+        for (var i = 0; i < _children.Count; i++) _children[i].ReplaceInPool();
+    }
+
+    internal static Sequence Rent()
+    {
+        if (!TweenPool<Sequence>.Shared.TryRent(out var s)) return new Sequence();
+        s.Revive(0);
+        s.EaseKind = Ease.Linear;
+        return s;
+    }
+
+    private protected override void ReleaseToPool()
+    {
+        // The children were handed over to this sequence: they go back with it.
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            c.Owner = null;
+            c.Active = false;
+            // One made in the frame it was added is still queued: the tween step recycles it when it drops it.
+            if (c.Listed) c.Recyclable = true;
+            else c.Recycle();
+        }
+        _children.Clear();
+        _lastStart = 0;
+        _passLoop = 0;
+        _passBackward = false;
+        TweenPool<Sequence>.Shared.Return(this);
     }
 
     /// <summary>Adds <paramref name="tween"/> at the current end.</summary>
@@ -47,9 +92,16 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendCallback(Action action) => Place(DurationSeconds, new CallbackTween(0, action));
+    public Sequence AppendCallback(Action action) => Place(DurationSeconds, CallbackTween.Rent(0, action));
 
-    public Sequence InsertCallback(float atTime, Action action) => Place(Sanitize(atTime), new CallbackTween(0, action));
+    public Sequence InsertCallback(float atTime, Action action) => Place(Sanitize(atTime), CallbackTween.Rent(0, action));
+
+    /// <summary>Calls <paramref name="action"/> with <paramref name="state"/> at the current end; a static lambda makes no closure.</summary>
+    public Sequence AppendCallback<TState>(TState state, Action<TState> action) where TState : class =>
+        Place(DurationSeconds, CallbackTween.Rent(0, state, action));
+
+    public Sequence InsertCallback<TState>(float atTime, TState state, Action<TState> action) where TState : class =>
+        Place(Sanitize(atTime), CallbackTween.Rent(0, state, action));
 
     private Sequence Place(float at, Tween tween)
     {
@@ -236,7 +288,7 @@ public sealed class Sequence : Tween
             try
             {
                 c.OnEnded(quietly);
-                if (!quietly) c.KillAction?.Invoke();
+                if (!quietly) c.KillAction.Invoke();
             }
             catch (Exception e)
             {

@@ -28,7 +28,13 @@ public abstract class Tween
     internal object? TargetObject;
     internal SceneComponent? BoundComponent;
     internal SceneObject? BoundObject;
-    internal Action? CompleteAction, UpdateAction, KillAction, StartAction;
+    internal TweenCallback CompleteAction, UpdateAction, KillAction, StartAction;
+    // Goes back to its pool once it ends (see TweenOptions.SetRecyclable); Version counts its lives.
+    internal bool Recyclable;
+    internal bool Pooled;
+    internal int Version;
+    // Taken from a pool: if it ends without being recyclable, a fresh object takes its place there.
+    internal bool FromPool;
 
     // State.
     internal bool Active = true;
@@ -49,6 +55,77 @@ public abstract class Tween
         DurationSeconds = Sanitize(duration);
         Tweening.Register(this);
     }
+
+    /// <summary>A spare for a pool: ended, unlisted, waiting to be handed out.</summary>
+    private protected Tween()
+    {
+        Active = false;
+        Pooled = true;
+    }
+
+    /// <summary>Fresh options and state for a tween taken from its pool, then listed like a new one.</summary>
+    private protected void Revive(float duration)
+    {
+        DelaySeconds = 0;
+        DurationSeconds = Sanitize(duration);
+        LoopCount = 1;
+        LoopKind = LoopType.Restart;
+        EaseKind = Ease.OutQuad;
+        EaseCurve = null;
+        SpeedBased = SpeedResolved = GameTime = Paused = false;
+        Active = true;
+        Started = false;
+        DelayElapsed = ElapsedSeconds = 0;
+        Owner = null;
+        SequencePosition = 0;
+        PassDone = false;
+        Recyclable = Pooled = false;
+        FromPool = true;
+        Tweening.Register(this);
+    }
+
+    /// <summary>
+    /// Back to the pool: a new generation (stale handles see it as ended), and no references kept to targets or
+    /// callbacks. Only for a tween that ended and is no longer listed or owned.
+    /// </summary>
+    internal void Recycle()
+    {
+        if (Pooled) return;
+        Pooled = true;
+        Active = false;
+        Version++;
+        Owner = null;
+        TargetObject = null;
+        BoundComponent = null;
+        BoundObject = null;
+        EaseCurve = null;
+        CompleteAction.Clear();
+        UpdateAction.Clear();
+        KillAction.Clear();
+        StartAction.Clear();
+        ReleaseToPool();
+    }
+
+    /// <summary>Drops type-specific references and pushes this object onto its type's pool.</summary>
+    private protected abstract void ReleaseToPool();
+
+    /// <summary>
+    /// This tween was taken from a pool but is kept by its owner (not recyclable): a fresh spare replaces it, so
+    /// tweens that are not recyclable (a level start's slides, a screen's entrance) never drain the pools that
+    /// recyclable ones rely on during play.
+    /// </summary>
+    internal void ReplaceInPool()
+    {
+        if (!FromPool || Recyclable || Pooled) return;
+        FromPool = false;
+        AddSpare();
+    }
+
+    /// <summary>Pushes a new, unlisted spare of this type onto its pool.</summary>
+    private protected abstract void AddSpare();
+
+    /// <summary>A handle that stays safe after this tween is recycled (see <see cref="TweenHandle"/>).</summary>
+    public TweenHandle Handle => new(this);
 
     /// <summary>False once the tween completed, was killed or died with its target.</summary>
     public bool IsActive => Active;
@@ -79,22 +156,60 @@ public abstract class Tween
     // ---- factories -----------------------------------------------------------------------------------------
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        new FloatTweener(getter, setter, end, duration);
+        FloatTweener.Rent().Bind(getter, setter, end, duration);
 
     public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        new Vector2Tweener(getter, setter, end, duration);
+        Vector2Tweener.Rent().Bind(getter, setter, end, duration);
 
     public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        new Vector3Tweener(getter, setter, end, duration);
+        Vector3Tweener.Rent().Bind(getter, setter, end, duration);
 
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        new ColorTweener(getter, setter, end, duration);
+        ColorTweener.Rent().Bind(getter, setter, end, duration);
+
+    // State-passing forms: the value is read and written through <paramref name="target"/> by static lambdas
+    // (`Tween.To(t, static t => t.Position, static (t, p) => t.Position = p, end, 0.3f)`), so no closure is made.
+    // The target is only passed to the accessors; bind the tween's life with SetTarget as usual.
+
+    public static Tweener<float> To<TTarget>(TTarget target, Func<TTarget, float> getter, Action<TTarget, float> setter,
+        float end, float duration) where TTarget : class =>
+        FloatTweener.Rent().Bind(target, getter, setter, end, duration);
+
+    public static Tweener<Vector2> To<TTarget>(TTarget target, Func<TTarget, Vector2> getter, Action<TTarget, Vector2> setter,
+        Vector2 end, float duration) where TTarget : class =>
+        Vector2Tweener.Rent().Bind(target, getter, setter, end, duration);
+
+    public static Tweener<Vector3> To<TTarget>(TTarget target, Func<TTarget, Vector3> getter, Action<TTarget, Vector3> setter,
+        Vector3 end, float duration) where TTarget : class =>
+        Vector3Tweener.Rent().Bind(target, getter, setter, end, duration);
+
+    public static Tweener<Color> To<TTarget>(TTarget target, Func<TTarget, Color> getter, Action<TTarget, Color> setter,
+        Color end, float duration) where TTarget : class =>
+        ColorTweener.Rent().Bind(target, getter, setter, end, duration);
 
     /// <summary>Runs <paramref name="action"/> once <paramref name="seconds"/> have passed (real time by default).</summary>
-    public static Tween DelayedCall(float seconds, Action action) => new CallbackTween(seconds, action);
+    public static Tween DelayedCall(float seconds, Action action) => CallbackTween.Rent(seconds, action);
+
+    /// <summary>Runs <paramref name="action"/> with <paramref name="state"/> after <paramref name="seconds"/>; a static lambda makes no closure.</summary>
+    public static Tween DelayedCall<TState>(float seconds, TState state, Action<TState> action) where TState : class =>
+        CallbackTween.Rent(seconds, state, action);
 
     /// <summary>A new, empty sequence; it plays by itself like any tween.</summary>
-    public static Sequence Sequence() => new();
+    public static Sequence Sequence() => Engine.Sequence.Rent();
+
+    /// <summary>
+    /// Fills the pools with spare tween objects, up to the given numbers (ones already there count), so that the
+    /// first busy moments of play do not make them: call it while loading.
+    /// </summary>
+    public static void Prewarm(int floats = 0, int vector2s = 0, int vector3s = 0, int colors = 0, int calls = 0, int sequences = 0)
+    {
+        FloatTweener.Fill(floats);
+        Vector2Tweener.Fill(vector2s);
+        Vector3Tweener.Fill(vector3s);
+        ColorTweener.Fill(colors);
+        CallbackTween.Fill(calls);
+        Engine.Sequence.Fill(sequences);
+    }
 
     // ---- control -------------------------------------------------------------------------------------------
 
@@ -114,7 +229,7 @@ public abstract class Tween
         Guarded(this, static t =>
         {
             t.OnEnded(quietly: false);
-            t.KillAction?.Invoke();
+            t.KillAction.Invoke();
         });
     }
 
@@ -167,6 +282,7 @@ public abstract class Tween
     {
         if (Owner is not null) throw new InvalidOperationException("A tween inside a sequence is restarted by its sequence.");
         if (this is Sequence) throw new NotSupportedException("A sequence cannot be restarted; build a new one.");
+        if (Pooled) throw new InvalidOperationException("This tween was recycled; keep a TweenHandle to a recyclable tween.");
         DurationSeconds = Sanitize(duration);
         SpeedResolved = false;
         Started = false;
@@ -238,7 +354,7 @@ public abstract class Tween
     {
         EnsureStarted();
         ApplyTime(time, reachedEnd);
-        if (Active) UpdateAction?.Invoke();
+        if (Active) UpdateAction.Invoke();
     }
 
     internal void EnsureStarted()
@@ -246,7 +362,7 @@ public abstract class Tween
         if (Started) return;
         Started = true;
         Startup();
-        StartAction?.Invoke();
+        StartAction.Invoke();
     }
 
     /// <summary>Captures start values (called once, when the tween actually starts).</summary>
@@ -266,15 +382,15 @@ public abstract class Tween
     internal void CompleteNested()
     {
         PassDone = true;
-        CompleteAction?.Invoke();
+        CompleteAction.Invoke();
     }
 
     internal void Finish()
     {
         Active = false;
-        CompleteAction?.Invoke();
+        CompleteAction.Invoke();
         OnEnded(quietly: false);
-        KillAction?.Invoke();
+        KillAction.Invoke();
     }
 
     /// <summary>Dies without callbacks: its target is gone, or one of its callbacks failed.</summary>
@@ -342,19 +458,60 @@ public abstract class Tween
 /// <summary>Runs an action when its time is up: a delayed call, or a callback inside a sequence.</summary>
 internal sealed class CallbackTween : Tween
 {
-    private readonly Action _action;
+    private TweenCallback _action;
 
-    public CallbackTween(float seconds, Action action) : base(seconds)
+    private CallbackTween(float seconds) : base(seconds)
+    {
+        EaseKind = Ease.Linear;
+    }
+
+    private CallbackTween()
+    {
+    }
+
+    private protected override void AddSpare() => TweenPool<CallbackTween>.Shared.Return(new CallbackTween());
+
+    internal static void Fill(int count)
+    {
+        var pool = TweenPool<CallbackTween>.Shared;
+        while (pool.Count < count && pool.Count < TweenPool<CallbackTween>.Limit) pool.Return(new CallbackTween());
+    }
+
+    private static CallbackTween Rent(float seconds)
+    {
+        if (!TweenPool<CallbackTween>.Shared.TryRent(out var t)) return new CallbackTween(seconds);
+        t.Revive(seconds);
+        t.EaseKind = Ease.Linear;
+        return t;
+    }
+
+    internal static CallbackTween Rent(float seconds, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _action = action;
-        EaseKind = Ease.Linear;
+        var t = Rent(seconds);
+        t._action.Set(action);
+        return t;
+    }
+
+    internal static CallbackTween Rent<TState>(float seconds, TState state, Action<TState> action) where TState : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(action);
+        var t = Rent(seconds);
+        t._action.Set(state, action);
+        return t;
     }
 
     private protected override void ApplyTime(double time, bool reachedEnd)
     {
-        if (reachedEnd) _action();
+        if (reachedEnd) _action.Invoke();
     }
 
     internal override void Rewind() => PassDone = false;
+
+    private protected override void ReleaseToPool()
+    {
+        _action.Clear();
+        TweenPool<CallbackTween>.Shared.Return(this);
+    }
 }

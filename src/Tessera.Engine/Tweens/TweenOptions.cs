@@ -88,28 +88,70 @@ public static class TweenOptions
     /// <summary>Runs when the tween reaches its end (also through Complete), not when killed. Replaces an earlier one.</summary>
     public static T OnComplete<T>(this T tween, Action? action) where T : Tween
     {
-        tween.CompleteAction = action;
+        tween.CompleteAction.Set(action);
+        return tween;
+    }
+
+    /// <summary>The same with a state object passed to <paramref name="action"/>: with a static lambda no closure is made.</summary>
+    public static T OnComplete<T, TState>(this T tween, TState state, Action<TState> action) where T : Tween where TState : class
+    {
+        tween.CompleteAction.Set(state, action);
         return tween;
     }
 
     /// <summary>Runs after every step that moved the tween. Replaces an earlier one.</summary>
     public static T OnUpdate<T>(this T tween, Action? action) where T : Tween
     {
-        tween.UpdateAction = action;
+        tween.UpdateAction.Set(action);
+        return tween;
+    }
+
+    /// <summary>The same with a state object passed to <paramref name="action"/>: with a static lambda no closure is made.</summary>
+    public static T OnUpdate<T, TState>(this T tween, TState state, Action<TState> action) where T : Tween where TState : class
+    {
+        tween.UpdateAction.Set(state, action);
         return tween;
     }
 
     /// <summary>Runs once when the tween stops, completed or killed (not when it dies with its target). Replaces an earlier one.</summary>
     public static T OnKill<T>(this T tween, Action? action) where T : Tween
     {
-        tween.KillAction = action;
+        tween.KillAction.Set(action);
+        return tween;
+    }
+
+    /// <summary>The same with a state object passed to <paramref name="action"/>: with a static lambda no closure is made.</summary>
+    public static T OnKill<T, TState>(this T tween, TState state, Action<TState> action) where T : Tween where TState : class
+    {
+        tween.KillAction.Set(state, action);
         return tween;
     }
 
     /// <summary>Runs once when the tween actually starts (after its delay). Replaces an earlier one.</summary>
     public static T OnStart<T>(this T tween, Action? action) where T : Tween
     {
-        tween.StartAction = action;
+        tween.StartAction.Set(action);
+        return tween;
+    }
+
+    /// <summary>The same with a state object passed to <paramref name="action"/>: with a static lambda no closure is made.</summary>
+    public static T OnStart<T, TState>(this T tween, TState state, Action<TState> action) where T : Tween where TState : class
+    {
+        tween.StartAction.Set(state, action);
+        return tween;
+    }
+
+    /// <summary>
+    /// Returns the tween object to a pool once it has ended (completed, killed or died with its target), to be
+    /// handed out again: a steady stream of short animations then allocates nothing. From then on the object may
+    /// belong to another animation, so keep <see cref="Tween.Handle"/> rather than the tween. A sequence takes its
+    /// children with it. A tween meant to be <see cref="Tween.Restart"/>ed later must not be recyclable.
+    /// </summary>
+    public static T SetRecyclable<T>(this T tween, bool recyclable = true) where T : Tween
+    {
+        if (tween.Owner is not null)
+            throw new InvalidOperationException("A tween inside a sequence is recycled with its sequence.");
+        tween.Recyclable = recyclable;
         return tween;
     }
 

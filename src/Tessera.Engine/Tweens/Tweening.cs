@@ -3,12 +3,15 @@ namespace Tessera.Engine;
 /// <summary>
 /// Runs every live tween and delayed call once per frame, after the per-frame updates. Tweens created during a
 /// frame wait for the next frame's step; they then play in creation order. The per-frame path allocates nothing.
+/// A recyclable tween that ended goes back to its pool when the step drops it from its list (never earlier: a
+/// pooled object is never listed twice).
 /// </summary>
 public static partial class Tweening
 {
     // Tweens created since the last step (plus those created in the current frame, which wait for the next one).
-    private static readonly List<Tween> Added = new();
-    private static readonly List<Tween> Running = new();
+    // Room for a busy board from the start: growing them mid-level is an allocation in play.
+    private static readonly List<Tween> Added = new(512);
+    private static readonly List<Tween> Running = new(1024);
 
     internal static void Register(Tween tween)
     {
@@ -24,7 +27,7 @@ public static partial class Tweening
         for (var i = 0; i < Added.Count; i++)
         {
             var t = Added[i];
-            if (!t.Active || t.Owner is not null) { t.Listed = false; continue; }
+            if (!t.Active || t.Owner is not null) { Drop(t); continue; }
             if (t.CreatedFrame < frame) Running.Add(t);
             else Added[keep++] = t;
         }
@@ -46,9 +49,21 @@ public static partial class Tweening
         {
             var t = Running[i];
             if (t.Active && t.Owner is null) Running[keep++] = t;
-            else t.Listed = false;
+            else Drop(t);
         }
         Running.RemoveRange(keep, Running.Count - keep);
+    }
+
+    private static void Drop(Tween t)
+    {
+        t.Listed = false;
+        if (t.Active || t.Owner is not null) return;
+        if (t.Recyclable) t.Recycle();
+        else
+        {
+            t.ReplaceInPool();
+            if (t is Sequence s) s.ReplaceChildrenInPool();
+        }
     }
 
     /// <summary>Drops every tween without callbacks; handles kept elsewhere report inactive.</summary>
@@ -81,8 +96,25 @@ public static partial class Tweening
 
     private static int KillWhere(object? target, SceneObject? owner, bool complete, bool all)
     {
-        // Snapshot: completing runs callbacks, which may create or kill tweens.
-        var matches = new List<Tween>();
+        // Snapshot: completing runs callbacks, which may create or kill tweens (and kill again: a nested call
+        // takes a list of its own).
+        var matches = _killScratch ?? new List<Tween>();
+        _killScratch = null;
+        try
+        {
+            return KillMatches(target, owner, complete, all, matches);
+        }
+        finally
+        {
+            matches.Clear();
+            _killScratch = matches;
+        }
+    }
+
+    private static List<Tween>? _killScratch;
+
+    private static int KillMatches(object? target, SceneObject? owner, bool complete, bool all, List<Tween> matches)
+    {
         Collect(Running, target, owner, all, matches);
         Collect(Added, target, owner, all, matches);
         var killed = 0;

@@ -76,10 +76,19 @@ public sealed class Tile
     {
         if (!isConnectedToNetwork) return;
         isConnectedToNetwork = false;
-        // Copies: a neighbour's removal must not disturb the walk over our own lists.
-        foreach (var below in downNeighbours.ToArray()) below.RemoveUpperNeighbour(this);
-        foreach (var above in upperNeighbours.ToArray()) above.RemoveDownerNeighbour(this);
+        // Copies: a neighbour's removal must not disturb the walk over our own lists. The copy list is reused
+        // (every take comes here); a nested call takes a fresh one.
+        var copy = Interlocked.Exchange(ref _walkCopy, null) ?? new List<Tile>();
+        copy.AddRange(downNeighbours);
+        foreach (var below in copy) below.RemoveUpperNeighbour(this);
+        copy.Clear();
+        copy.AddRange(upperNeighbours);
+        foreach (var above in copy) above.RemoveDownerNeighbour(this);
+        copy.Clear();
+        _walkCopy = copy;
     }
+
+    private static List<Tile>? _walkCopy;
 
     public override string ToString() => tileType.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

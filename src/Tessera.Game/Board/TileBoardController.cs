@@ -74,6 +74,7 @@ public sealed class TileBoardController : SceneComponent
                     continue;
                 }
                 map[c] = tc;
+                tc.BoardSlot = map.Count - 1;
                 tc.Initialize(board.tiles[l][c]);
                 tc.SetCordAndLayer(l, c.y, c.x);
                 tc.UpdatePosition(board.CalculatePos(l, c.y, c.x) + board.CalculateOfset());
@@ -112,7 +113,19 @@ public sealed class TileBoardController : SceneComponent
         if (tiles is null || tc.tile is null) return;
         var layer = tc.LayerId;
         if (layer < 0 || layer >= tiles.Count) return;
-        if (tiles[layer].TryGetValue(new GridCell(tc.ColumnId, tc.RowId), out var found) && found.tile is not null)
+        var map = tiles[layer];
+        var cell = new GridCell(tc.ColumnId, tc.RowId);
+        // The slot the tile was dealt into finds it without hashing (a struct-keyed lookup allocates until the
+        // runtime has optimised it); the lookup stays for a tile that moved to another slot.
+        var slot = tc.BoardSlot;
+        TileController? found = null;
+        if (slot >= 0 && slot < map.Count)
+        {
+            var entry = map.GetAt(slot);
+            if (entry.Key == cell && ReferenceEquals(entry.Value, tc)) found = tc;
+        }
+        if (found is null) map.TryGetValue(cell, out found);
+        if (found?.tile is not null)
             found.TileState = TileStates.Collected;
     }
 

@@ -31,9 +31,12 @@ public sealed class TileController : TileWrapper
     public bool isMergable;
     public bool IsMoving;
     public bool isUsedForHint;
+    /// <summary>Index of this tile in its layer's map on the board, set when dealt.</summary>
+    internal int BoardSlot = -1;
 
-    public Tween? movetween;
-    public Tween? ScaleTween;
+    // Handles: the flights and scales are recyclable tweens, which another tile may own once they ended.
+    public TweenHandle movetween;
+    public TweenHandle ScaleTween;
     private Tweener<Color>? _iconColorTween;
     private Tween? _delayedColor;
     private Color _delayedTarget;
@@ -237,44 +240,50 @@ public sealed class TileController : TileWrapper
     /// <summary>Flies straight to a holder slot at constant speed; returns the flight time.</summary>
     public float MoveToPosWithSpeedToStack(Vector3 tarPos, float speed)
     {
-        movetween?.Kill();
+        movetween.Kill();
         IsMoving = true;
         var time = FlightTime(Vector3.Distance(Transform.Position, tarPos), speed);
-        movetween = Transform.MoveTo(tarPos, time).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            movetween = null;
-            isMergable = true;
-            IsMoving = false;
-            ATileSitStack?.Invoke(this);
-        });
+        movetween = Transform.MoveTo(tarPos, time).SetEase(Ease.Linear).SetRecyclable()
+            .OnComplete(this, static tc => tc.LandInStack()).Handle;
         return time;
+    }
+
+    private void LandInStack()
+    {
+        movetween = default;
+        isMergable = true;
+        IsMoving = false;
+        ATileSitStack?.Invoke(this);
     }
 
     /// <summary>Flies back to the tile's cell (a local position); returns the time after which it is there.</summary>
     public float MoveToUndo(Vector3 tarPos)
     {
         var speed = GameSettings.TileSpeed;
-        movetween?.Kill();
+        movetween.Kill();
         IsMoving = true;
         TileState = TileStates.InBoard;
         IsConnectedToNetwork = true;
         var returnTime = FlightTime(Vector3.Distance(Transform.Position, tarPos), speed);
         var flight = FlightTime(Vector3.Distance(Transform.LocalPosition, tarPos), speed);
-        movetween = Transform.MoveLocalTo(tarPos, flight).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            movetween = null;
-            isMergable = false;
-            IsMoving = false;
-            MoveToLayer(LayerId);
-            IsActive = true;
-        });
+        movetween = Transform.MoveLocalTo(tarPos, flight).SetEase(Ease.Linear).SetRecyclable()
+            .OnComplete(this, static tc => tc.LandInCell()).Handle;
         return returnTime;
+    }
+
+    private void LandInCell()
+    {
+        movetween = default;
+        isMergable = false;
+        IsMoving = false;
+        MoveToLayer(LayerId);
+        IsActive = true;
     }
 
     public void InstantUndo(Vector3 tarPos)
     {
-        movetween?.Kill();
-        movetween = null;
+        movetween.Kill();
+        movetween = default;
         TileState = TileStates.InBoard;
         IsConnectedToNetwork = true;
         isMergable = IsMoving = false;
@@ -290,8 +299,9 @@ public sealed class TileController : TileWrapper
 
     public void Merge()
     {
-        ScaleTween?.Kill();
-        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetEase(Ease.InBack).OnComplete(_destroyWithPool ??= DestroyWithPool);
+        ScaleTween.Kill();
+        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetEase(Ease.InBack).SetRecyclable()
+            .OnComplete(this, static tc => tc.DestroyWithPool()).Handle;
         AtileMerged?.Invoke(this);
     }
 
@@ -301,22 +311,21 @@ public sealed class TileController : TileWrapper
     /// </summary>
     public void Merge(Vector3 gatherAt)
     {
-        movetween?.Kill();
-        movetween = Transform.MoveTo(gatherAt, MergeSlideTime).SetEase(Ease.InQuad);
-        ScaleTween?.Kill();
-        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetDelay(MergeSlideTime).SetEase(Ease.InBack)
-            .OnComplete(_destroyWithPool ??= DestroyWithPool);
+        movetween.Kill();
+        movetween = Transform.MoveTo(gatherAt, MergeSlideTime).SetEase(Ease.InQuad).SetRecyclable().Handle;
+        ScaleTween.Kill();
+        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetDelay(MergeSlideTime).SetEase(Ease.InBack).SetRecyclable()
+            .OnComplete(this, static tc => tc.DestroyWithPool()).Handle;
         AtileMerged?.Invoke(this);
     }
 
-    private Action? _destroyWithPool;
-
     public void DestroyWithPool()
     {
-        movetween?.Kill();
-        ScaleTween?.Kill();
+        movetween.Kill();
+        ScaleTween.Kill();
         _delayedColor?.Kill();
-        movetween = ScaleTween = _delayedColor = null;
+        movetween = ScaleTween = default;
+        _delayedColor = null;
         Transform.LocalScale = new Vector3(2f);
         if (TilePool is null || !TilePool.DestroyObject(SceneObject))
             SceneObject.Destroy(SceneObject);
@@ -324,8 +333,8 @@ public sealed class TileController : TileWrapper
 
     private void ScaleTo(float scale, float time)
     {
-        ScaleTween?.Kill();
-        ScaleTween = Transform.ScaleTo(scale, time);
+        ScaleTween.Kill();
+        ScaleTween = Transform.ScaleTo(scale, time).SetRecyclable().Handle;
     }
 
     private void SetColliderHeight(float height) => boxCollider.Size = boxCollider.Size with { Y = height };

@@ -35,7 +35,13 @@ public sealed class PoolController
     {
         // A scene change may have torn down pooled copies; they can no longer be handed out.
         _pooledObjects.RemoveAll(o => !o.IsAlive);
-        if (_pooledObjects.Count == 0) _pooledObjects.Add(NewInactiveCopy());
+        if (_pooledObjects.Count == 0)
+        {
+            // Room for every object the pool owns, made now: returning them during play then never grows a list.
+            _pooledObjects.EnsureCapacity(TotalCount + 1);
+            _activeObjects.EnsureCapacity(TotalCount + 1);
+            _pooledObjects.Add(NewInactiveCopy());
+        }
 
         var obj = _pooledObjects[0];
         _pooledObjects.RemoveAt(0);

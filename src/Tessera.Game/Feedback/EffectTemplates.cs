@@ -34,8 +34,8 @@ public sealed class BurstEffect : SceneComponent
         Tween.Kill(r.Transform);
         r.Transform.LocalScale = new Vector3(from);
         r.Color = tint;
-        r.Transform.ScaleTo(to, time).SetEase(Ease.OutCubic);
-        r.FadeTo(0f, time).SetEase(Ease.InQuad);
+        r.Transform.ScaleTo(to, time).SetEase(Ease.OutCubic).SetRecyclable();
+        r.FadeTo(0f, time).SetEase(Ease.InQuad).SetRecyclable();
     }
 }
 

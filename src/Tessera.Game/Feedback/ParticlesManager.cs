@@ -48,6 +48,8 @@ public sealed class ParticlesManager : MonoSingleton<ParticlesManager>
     public const float EffectLifetime = 1f;
 
     public PoolController? MergeAnimPool;
+    // Effects on screen, oldest first: all live equally long, so the oldest is always the next to go back.
+    private readonly Queue<SceneObject> _showing = new();
 
     protected override void OnCreate()
     {
@@ -67,6 +69,12 @@ public sealed class ParticlesManager : MonoSingleton<ParticlesManager>
         if (pool is null) return;
         var effect = pool.CreateObject();
         effect.Transform.Position = tc.Transform.Position;
-        Tween.DelayedCall(EffectLifetime, () => pool.DestroyObject(effect)).SetTarget(this);
+        _showing.Enqueue(effect);
+        Tween.DelayedCall(EffectLifetime, this, static m => m.ReturnOldest()).SetTarget(this).SetRecyclable();
+    }
+
+    private void ReturnOldest()
+    {
+        if (_showing.TryDequeue(out var effect)) MergeAnimPool?.DestroyObject(effect);
     }
 }

@@ -50,7 +50,7 @@ public sealed class StackDepthMarks : SceneComponent
                 if (_edges.TryGetValue(tc, out var edges) && !edges.IsAlive) edges = null;
                 var n = tile.IsInBoard && tile.isActive && tc.TileState == TileStates.InBoard ? OnBoard(_under.GetValueOrDefault(tile)) : 0;
                 if (n == 0 && edges is null) continue;
-                if (edges is null) _edges[tc] = edges = tc.SceneObject.AddComponent<TileStackEdges>();
+                edges ??= EdgesOf(tc);
                 edges.Show(tc, n);
             }
         }
@@ -72,8 +72,22 @@ public sealed class StackDepthMarks : SceneComponent
                 below.Clear();
                 for (var k = l - 1; k >= 0; k--)
                     if (board.tiles[k].TryGetValue(tile.Cell, out var under)) below.Add(under);
-                if (below.Count > 0) _under[tile] = below.ToArray();
+                if (below.Count == 0) continue;
+                _under[tile] = below.ToArray();
+                // The slabs this tile can ever need are made now, at the deal, not when play uncovers it.
+                if (tile.tileController is TileController tc && tc.IsAlive)
+                    EdgesOf(tc).Prepare(Math.Min(below.Count, MaxEdges));
             }
+    }
+
+    private TileStackEdges EdgesOf(TileController tc)
+    {
+        if (!_edges.TryGetValue(tc, out var edges) || !edges.IsAlive)
+        {
+            edges = tc.SceneObject.GetComponent<TileStackEdges>() ?? tc.SceneObject.AddComponent<TileStackEdges>();
+            _edges[tc] = edges;
+        }
+        return edges;
     }
 
     private static int OnBoard(Tile[]? under)
@@ -103,7 +117,22 @@ public sealed class TileStackEdges : SceneComponent
     public const float Step = 0.17f;
 
     private readonly SpriteRenderer?[] _slabs = new SpriteRenderer?[StackDepthMarks.MaxEdges];
+    private static readonly string[] SlabNames = ["StackEdge0", "StackEdge1", "StackEdge2"];
     public int Shown { get; private set; }
+
+    /// <summary>Makes the first <paramref name="count"/> slabs (hidden) if they are not there yet.</summary>
+    public void Prepare(int count)
+    {
+        for (var i = 0; i < Math.Min(count, _slabs.Length); i++)
+        {
+            if (_slabs[i] is not null) continue;
+            _slabs[i] = Slab(i);
+            _slabs[i]!.Enabled = false;
+        }
+    }
+
+    private SpriteRenderer Slab(int i) =>
+        new SceneObject(i < SlabNames.Length ? SlabNames[i] : "StackEdge" + i, Transform).AddComponent<SpriteRenderer>();
 
     public void Show(TileController tc, int count)
     {
@@ -121,11 +150,7 @@ public sealed class TileStackEdges : SceneComponent
                 if (r is not null) r.Enabled = false;
                 continue;
             }
-            if (r is null)
-            {
-                var o = new SceneObject("StackEdge" + i, Transform);
-                r = _slabs[i] = o.AddComponent<SpriteRenderer>();
-            }
+            r ??= _slabs[i] = Slab(i);
             r!.Sprite = source!.Sprite;
             r.Size = source.Size;
             r.Transform.LocalPosition = new Vector3(0f, -Step * (i + 1), 0f);

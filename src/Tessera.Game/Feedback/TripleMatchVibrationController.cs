@@ -28,13 +28,17 @@ public sealed class TripleMatchVibrationController : SceneComponent
         var now = (float)Time.GameTime;
         if (now - StartTime < interval) return;
         StartTime = now;
-        var id = VibrationVariables.OnTileMergeVibration;
+        _mergeVibration = VibrationVariables.OnTileMergeVibration;
         var count = VibrationVariables.OnTileMergeVibrationCount;
         var delay = VibrationVariables.OnTileMergeVibrationDelay;
         for (var i = 0; i < count; i++)
         {
-            if (i == 0 || delay <= 0f) VibrationManager.VibrateWithId(id);
-            else Tween.DelayedCall(i * delay, () => VibrationManager.VibrateWithId(id)).SetTarget(this);
+            if (i == 0 || delay <= 0f) VibrationManager.VibrateWithId(_mergeVibration);
+            else Tween.DelayedCall(i * delay, this, static c => VibrationManager.VibrateWithId(c._mergeVibration))
+                .SetTarget(this).SetRecyclable();
         }
     }
+
+    // The pattern of the merge being played (merges closer than the interval are skipped, so one plays at a time).
+    private int _mergeVibration;
 }

@@ -36,7 +36,8 @@ public sealed class HorizontalStackController : SceneComponent
     public void InitializeStack(int ngs, int nc)
     {
         StackModel = new StackModel(ngs, nc);
-        stackTiles = new List<TileController>();
+        // Room for a full holder and the take that overflows it: placing tiles never grows the list.
+        stackTiles = new List<TileController>(Math.Max(8, nc + 2));
     }
 
     public void SetTileType(int st)
@@ -103,20 +104,71 @@ public sealed class HorizontalStackController : SceneComponent
     }
 
     /// <summary>Tiles that belong to no complete group; tiles pulled by a hint never count.</summary>
-    public int GetActiveCountOfStack() =>
-        StackModel.LooseCount(stackTiles.Where(t => !t.isUsedForHint).Select(t => t.TileType), StackModel.GroupSize);
+    public int GetActiveCountOfStack()
+    {
+        // Per icon, the count beyond whole groups; the holder is short, so a nested walk beats any lookup.
+        var groupSize = StackModel.GroupSize;
+        var total = 0;
+        for (var i = 0; i < stackTiles.Count; i++)
+        {
+            var t = stackTiles[i];
+            if (t.isUsedForHint || FirstLooseIndex(t.TileType) < i) continue;
+            var n = 0;
+            for (var j = i; j < stackTiles.Count; j++)
+                if (!stackTiles[j].isUsedForHint && stackTiles[j].TileType == t.TileType) n++;
+            total += groupSize > 0 ? n % groupSize : n;
+        }
+        return total;
+    }
 
-    public int GetCountOfType(int icon) => stackTiles.Count(t => t.TileType == icon);
+    private int FirstLooseIndex(int icon)
+    {
+        for (var i = 0; i < stackTiles.Count; i++)
+            if (stackTiles[i].TileType == icon && !stackTiles[i].isUsedForHint) return i;
+        return -1;
+    }
+
+    public int GetCountOfType(int icon)
+    {
+        var n = 0;
+        for (var i = 0; i < stackTiles.Count; i++)
+            if (stackTiles[i].TileType == icon) n++;
+        return n;
+    }
+
+    // The group being merged: reused, as a merge happens every few taps (a merge inside a merge takes its own).
+    private readonly List<TileController> _group = new();
+    private bool _merging;
 
     /// <summary>Merges the landed tile's group once every tile of it has landed.</summary>
     public void OnTileSitOnStack(TileController tc)
     {
         // A tile that already left this holder (merged, undone) may still finish a flight.
         if (!stackTiles.Contains(tc)) return;
-        var group = stackTiles.Where(t => t.TileType == tc.TileType && t.isMergable).ToList();
-        if (group.Count != StackModel.GroupSize) return;
+        var group = _merging ? new List<TileController>() : _group;
+        group.Clear();
+        for (var i = 0; i < stackTiles.Count; i++)
+        {
+            var t = stackTiles[i];
+            if (t.TileType == tc.TileType && t.isMergable) group.Add(t);
+        }
+        if (group.Count != StackModel.GroupSize)
+        {
+            group.Clear();
+            return;
+        }
         foreach (var t in group) stackTiles.Remove(t);
-        MergeTiles(group);
+        var outer = !_merging;
+        _merging = true;
+        try
+        {
+            MergeTiles(group);
+        }
+        finally
+        {
+            group.Clear();
+            if (outer) _merging = false;
+        }
     }
 
     public void MergeTiles(List<TileController> tcs)
@@ -124,6 +176,6 @@ public sealed class HorizontalStackController : SceneComponent
         // The group closes up on its middle tile before it pops.
         var middle = tcs[tcs.Count / 2].Transform.Position;
         foreach (var t in tcs) t.Merge(middle);
-        Tween.DelayedCall(GapCloseDelay, UpdateTilePositions).SetTarget(this);
+        Tween.DelayedCall(GapCloseDelay, this, static h => h.UpdateTilePositions()).SetTarget(this).SetRecyclable();
     }
 }

@@ -46,6 +46,9 @@ public sealed class TripleMatchController : GameModeController
         Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
         Listen(() => HorizontalStackController.OnStackOverShoot += OnStackOverShoot, () => HorizontalStackController.OnStackOverShoot -= OnStackOverShoot);
         if (tileTemplate is not null) TileController.TilePool = new PoolController(tileTemplate, 10, TilePoolName);
+        // Spare tweens for the busiest moments of play (a holder's flights re-aimed, merge shrinks, effect fades),
+        // made now rather than during the first level.
+        Tween.Prewarm(floats: 32, vector3s: 64, colors: 16, calls: 32);
         TileTypes.CurrentTileTypes = tileTypes;
     }
 
@@ -164,13 +167,25 @@ public sealed class TripleMatchController : GameModeController
         var cam = Camera.Main;
         if (cam is null) return null;
         var world = cam.ScreenToWorldPoint(Input.PointerPosition);
-        foreach (var hit in Physics.RaycastAll(new Vector2(world.X, world.Y), TileLayerMask()))
+        var hits = _hits;
+        Physics.RaycastAll(new Vector2(world.X, world.Y), TileLayerMask(), hits);
+        try
         {
-            var tc = TileController.FromHit(hit);
-            if (tc is not null && tc.IsInBoard) return tc;
+            foreach (var hit in hits)
+            {
+                var tc = TileController.FromHit(hit);
+                if (tc is not null && tc.IsInBoard) return tc;
+            }
+            return null;
         }
-        return null;
+        finally
+        {
+            hits.Clear();
+        }
     }
+
+    // Reused by every press and release.
+    private readonly List<RaycastHit> _hits = new();
 
     public void OnClickUp(Vector3 position)
     {
@@ -214,7 +229,7 @@ public sealed class TripleMatchController : GameModeController
     }
 
     public void OnTileMerged(TileController tc) =>
-        Tween.DelayedCall(WinCheckDelay, CheckForWin).SetTarget(this);
+        Tween.DelayedCall(WinCheckDelay, this, static m => m.CheckForWin()).SetTarget(this).SetRecyclable();
 
     private void CheckForWin()
     {
@@ -257,7 +272,13 @@ public sealed class TripleMatchController : GameModeController
 
     private static int TileLayerMask()
     {
-        TileTemplates.EnsureRegistered();
-        return Layers.GetMask(TileTemplates.TileLayerName);
+        // Registering builds template names: only when the tile layer is not defined yet, not on every press.
+        var layer = Layers.NameToLayer(TileTemplates.TileLayerName);
+        if (layer < 0)
+        {
+            TileTemplates.EnsureRegistered();
+            layer = Layers.NameToLayer(TileTemplates.TileLayerName);
+        }
+        return layer >= 0 ? 1 << layer : 0;
     }
 }

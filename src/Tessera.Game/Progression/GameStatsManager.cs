@@ -55,7 +55,9 @@ public sealed class GameStatsManager : MonoSingleton<GameStatsManager>
             ["ShuffleUsage"] = shuffleUsage,
             ["VirtuePoint"] = VirtueProgress.VirtuePoint,
         });
-        userMoveDatas = new List<MoveData>();
+        // Emptied in place, with room for a large board's takes: no growth during play.
+        userMoveDatas.Clear();
+        userMoveDatas.EnsureCapacity(256);
     }
 
     public void OnLevelWon() => ReportEnd(LevelStatus.Success);

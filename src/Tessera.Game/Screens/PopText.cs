@@ -75,7 +75,8 @@ public sealed class PopText : SceneComponent
 public sealed class ComboLabel : SceneComponent
 {
     public PopText? Pop;
-    private static readonly string[] Texts = new string[16];
+    // Made with the play screen (the type's first use), not at a merge: a long combo climbs well past 16.
+    private static readonly string[] Texts = Enumerable.Range(0, 100).Select(Make).ToArray();
     private Action<int>? _onCombo;
 
     protected override void OnCreate()
@@ -86,8 +87,7 @@ public sealed class ComboLabel : SceneComponent
 
     public static string TextFor(int count)
     {
-        if (count < Texts.Length) return Texts[count] ??= Make(count);
-        return Make(count);
+        return (uint)count < (uint)Texts.Length ? Texts[count] : Make(count);
     }
 
     private static string Make(int count) => "COMBO ×" + count.ToString(CultureInfo.InvariantCulture);
@@ -104,6 +104,7 @@ public sealed class ComboLabel : SceneComponent
             Color.FromHex("#FFE07A"), Color.FromHex("#7A2E0E"));
         var pop = comboText.SceneObject.AddComponent<PopText>();
         pop.Label = comboText;
+        _ = TextFor(2); // the texts are made here, with the screen
         var combo = comboText.SceneObject.AddComponent<ComboLabel>();
         combo.Pop = pop;
 

@@ -14,17 +14,20 @@ public sealed class UndoLogicController : IDisposable
     public TileBoardController tbc;
 
     /// <summary>The undo history, oldest first (shared, like the events that fill it).</summary>
-    public static List<TileController> UndoableTiles { get; private set; } = new();
+    public static List<TileController> UndoableTiles { get; private set; } = new(HistoryRoom);
 
     private bool _subscribed;
 
-    static UndoLogicController() => StaticState.Register(() => UndoableTiles = new List<TileController>());
+    // Room for a holder's worth of takes between merges: taking never grows the list.
+    private const int HistoryRoom = 16;
+
+    static UndoLogicController() => StaticState.Register(() => UndoableTiles = new List<TileController>(HistoryRoom));
 
     public UndoLogicController(HorizontalStackController hsc, TileBoardController tbc)
     {
         this.hsc = hsc;
         this.tbc = tbc;
-        UndoableTiles = new List<TileController>();
+        UndoableTiles = new List<TileController>(HistoryRoom);
         Subscribe();
     }
 
@@ -78,5 +81,6 @@ public sealed class UndoLogicController : IDisposable
     private static void OnTileMerged(TileController _) => Clear();
     private static void OnLevelStarted(int _) => Clear();
     private static void OnUndoUsed(TileController tile) => UndoableTiles.Remove(tile);
-    private static void Clear() => UndoableTiles = new List<TileController>();
+    // Emptied in place: a merge clears it every few taps.
+    private static void Clear() => UndoableTiles.Clear();
 }

@@ -339,7 +339,10 @@ public sealed class ConsentWithAnalyticsTests(ServicesFixture fixture) : Consent
         Assert.Contains("\"consent\":\"0\"", stored.Json);
         Assert.False(string.IsNullOrEmpty(stored.UserId));
         Recorded(1);
-        var set = System.Text.Json.Nodes.JsonNode.Parse(Services.Received.Last(r => r.Path == "/consent/s").Json!)!;
+        // The request log is shared too: take this device's set-consent request, once it is logged.
+        bool MySet(Tessera.LocalServices.ReceivedRequest r) => r.Path == "/consent/s" && r.Json is not null && r.Json.Contains(Device.DeviceId);
+        Assert.True(Pump(() => Services.Received.Any(MySet)), "set-consent request not logged");
+        var set = System.Text.Json.Nodes.JsonNode.Parse(Services.Received.Last(MySet).Json!)!;
         Assert.Equal("record-ad-id", (string?)set["idfa"]);
     }
 }

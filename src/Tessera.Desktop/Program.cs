@@ -140,6 +140,8 @@ public static class Program
             ScreenshotAfter = cl.ScreenshotAfter,
             FrameReport = cl.FrameReport,
             ReportElements = cl.ReportElements,
+            ReportElementsOn = cl.ReportElementsOn,
+            IconPath = Path.Combine(Resources.Root, "Icons", "window.png"),
             OnReady = _ => host.Scenes.LoadSceneImmediately(firstScene),
         };
         if (extras is not null) options.GeneratedSprites.AddRange(extras.Sprites);

@@ -20,6 +20,7 @@ Add(ResultArt.Generate());
 Add(ConsentArt.Generate());
 Add(MonetisationArt.Generate());
 Add(AdArt.Generate());
+Add(LobbyArt.Generate());
 Sheets.ArtSheet(art);
 Sheets.ThemeSheet(art);
 Console.WriteLine($"ArtGen: {art.Count} sprites written to {Output.Sprites}");

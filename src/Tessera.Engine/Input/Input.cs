@@ -13,6 +13,8 @@ public static class Input
     public static bool GetPointer() => Pointer?.Held ?? false;
     public static bool GetKeyDown(string key) => Pointer?.GetKeyDown(key) ?? false;
     public static bool GetKey(string key) => Pointer?.GetKey(key) ?? false;
+    /// <summary>Mouse-wheel notches this frame (positive: up).</summary>
+    public static float ScrollDelta => Pointer?.ScrollDelta ?? 0f;
     public static string TypedText => Pointer?.TypedText ?? "";
 
     /// <summary>Set by the UI layer: whether a screen point lies over a blocking interface element.</summary>

@@ -15,6 +15,7 @@ public sealed class PointerInput
     private readonly HashSet<string> _keysDownQueued = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
     private Vector2 _queuedPosition;
+    private float _scrollQueued;
     private readonly System.Text.StringBuilder _textQueued = new();
 
     public Vector2 Position { get; private set; }
@@ -38,6 +39,15 @@ public sealed class PointerInput
     {
         lock (_gate) { _events.Enqueue((false, position)); _queuedPosition = position; }
     }
+
+    /// <summary>Queues mouse-wheel movement in notches (positive: away from the user, "up").</summary>
+    public void QueueScroll(float notches)
+    {
+        lock (_gate) _scrollQueued += notches;
+    }
+
+    /// <summary>Wheel notches turned since the last frame (positive: up).</summary>
+    public float ScrollDelta { get; private set; }
 
     public void QueueKeyDown(string key)
     {
@@ -85,6 +95,8 @@ public sealed class PointerInput
             {
                 Position = _queuedPosition;
             }
+            ScrollDelta = _scrollQueued;
+            _scrollQueued = 0f;
             TypedText = _textQueued.Length == 0 ? "" : _textQueued.ToString();
             _textQueued.Clear();
             _keysDown.Clear();

@@ -39,10 +39,11 @@ public sealed class KeyboardShortcuts : SceneComponent
     {
         if (ReferenceEquals(top, Settings)) SettingsBack?.Click();
         else if (ReferenceEquals(top, Play)) SettingsButton?.Click();
+        else if (top is LobbyScreen lobby) lobby.OnBack();
     }
 
     private UiButton? MainButtonOf(Screen top) =>
-        ReferenceEquals(top, Lobby) ? StartButton
+        ReferenceEquals(top, Lobby) ? (Lobby as LobbyScreen)?.MainButton(StartButton) ?? StartButton
         : ReferenceEquals(top, Win) ? NextLevelButton
         : ReferenceEquals(top, Fail) ? FailRestartButton
         : ReferenceEquals(top, GiftClaim) ? GiftClaimButton

@@ -37,9 +37,14 @@ public sealed partial class SettingsScreen : Screen
     public UiImage? VibrationOnImage;
     public UiImage? VibrationOffImage;
 
+    /// <summary>Opened over the lobby: back returns there, and restart is hidden (no level is running).</summary>
+    public bool OverLobby;
+    public UiButton? restartButton;
+
     public override void Activate(ScreenArguments screenArguments)
     {
         base.Activate(screenArguments);
+        restartButton?.SceneObject.SetActive(!OverLobby);
         BlockInput(true);
         SetSoundButtonVisual(FeedbackSwitches.IsSoundOn);
         SetVibButtonVisual(FeedbackSwitches.IsVibrating);
@@ -74,6 +79,8 @@ public sealed partial class SettingsScreen : Screen
         var ui = UIContainer.Instance;
         if (ui is null) return;
         ui.CloseScreen(UIContainer.SettingsScreen, default);
+        // Opened from the lobby: the lobby is still open under the settings.
+        if (OverLobby) { OverLobby = false; return; }
         ui.OpenScreen(UIContainer.PlayScreen, new ScreenArguments(PlayerProgress.Progress));
     }
 

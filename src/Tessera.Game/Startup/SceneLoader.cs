@@ -26,6 +26,10 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
     private float _timer;
     private bool _subscribed;
     private IRemoteConfig _remote = RemoteConfig.Current;
+    private readonly ContentPreload _preload = new();
+
+    /// <summary>What the loading bar shows.</summary>
+    public StartupProgress Progress { get; } = new();
 
     /// <summary>The fetch has ended, whatever its outcome.</summary>
     public bool IsReady => _isReady;
@@ -92,7 +96,10 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
     protected override void OnUpdate()
     {
         if (_isCompleted) return;
-        if (_isReady || _timer > FetchWaitSeconds)
+        if (_isReady) Progress.Complete(StartupStage.RemoteSettings);
+        _preload.Step(Progress);
+        // The content takes a frame a step (a few frames): the bar moves, and the scene finds it all read.
+        if ((_isReady && _preload.IsDone) || _timer > FetchWaitSeconds)
         {
             ChangeScene();
             return;
@@ -114,11 +121,14 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
 
         if (fetched || string.IsNullOrEmpty(SettingsTable.LevelOrderText.ValueOr("")))
             CopyRemoteValues(_remote);
+        _preload.Finish(Progress);
+        Progress.Complete(StartupStage.RemoteSettings);
 
         try
         {
             KBX.Core.KBX.Init();
             Tessera.Game.Startup.AdsStartup.Start();
+            Progress.Complete(StartupStage.Services);
         }
         catch (Exception e)
         {

@@ -96,10 +96,10 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
     protected override void OnUpdate()
     {
         if (_isCompleted) return;
-        if (_isReady) Progress.Complete(StartupStage.RemoteSettings);
-        _preload.Step(Progress);
-        // The content takes a frame a step (a few frames): the bar moves, and the scene finds it all read.
-        if ((_isReady && _preload.IsDone) || _timer > FetchWaitSeconds)
+        // While the fetch runs, the content is read a step a frame (the bar moves); a fetch that ends first
+        // does not wait for it: the scene change reads the rest at once.
+        if (!_isReady) _preload.Step(Progress);
+        if (_isReady || _timer > FetchWaitSeconds)
         {
             ChangeScene();
             return;

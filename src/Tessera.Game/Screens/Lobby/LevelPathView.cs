@@ -21,8 +21,8 @@ public sealed class LevelPathView : SceneComponent
     public const float RestY = -170f;
     /// <summary>How far one wheel notch moves the path.</summary>
     public const float NotchDistance = Spacing * 0.8f;
-    public const string ShownLog = "Level path shown";
-    public const string ScrolledLog = "Level path scrolled";
+    public const string ShownLog = "Lobby: path shown";
+    public const string ScrolledLog = "Lobby: path scrolled";
 
     public LayoutRect? Content;
     /// <summary>Whether the wheel may move the path now (the lobby is on top and nothing covers it).</summary>

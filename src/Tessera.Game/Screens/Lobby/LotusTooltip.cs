@@ -14,7 +14,7 @@ public sealed class LotusTooltip : SceneComponent
     public const string Title = "Lotus points";
     public const float HoverDelay = 0.3f;
     public const float FadeTime = 0.15f;
-    public const string ShownLog = "Tooltip shown: " + Title;
+    public const string ShownLog = "Lobby: tooltip shown (" + Title + ")";
 
     /// <summary>The counter; a hover over it or anything inside it counts.</summary>
     public SceneObject? Target;

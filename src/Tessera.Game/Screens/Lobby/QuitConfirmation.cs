@@ -10,9 +10,9 @@ namespace Tessera.Game.Screens.Lobby;
 /// </summary>
 public sealed class QuitConfirmation : SceneComponent
 {
-    public const string ShownLog = "Quit confirmation shown";
-    public const string ClosedLog = "Quit confirmation closed";
-    public const string QuitLog = "Quit from the lobby";
+    public const string ShownLog = "Lobby: quit confirmation shown";
+    public const string ClosedLog = "Lobby: quit confirmation closed";
+    public const string QuitLog = "Lobby: quitting";
 
     public UiButton? Yes, No;
     public UiImage? Dim;

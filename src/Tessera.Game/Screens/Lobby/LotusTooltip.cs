@@ -24,6 +24,9 @@ public sealed class LotusTooltip : SceneComponent
     public Func<bool>? CanShow;
     private float _hovered;
     private bool _logged;
+    private bool _over;
+    private Vector2 _lastPointer = new(float.NaN);
+    private int _sinceTest;
 
     public bool IsShown => Group is { Alpha: > 0f };
 
@@ -46,7 +49,15 @@ public sealed class LotusTooltip : SceneComponent
     protected override void OnUpdate()
     {
         if (Group is null) return;
-        var over = !(EngineHost.Current?.Input.IsTouch ?? false) && (CanShow?.Invoke() ?? true) && IsOver(Input.PointerPosition);
+        // The hit test walks the interface: only when the mouse moved, and now and then for what moved under it.
+        var pointer = Input.PointerPosition;
+        if (pointer != _lastPointer || ++_sinceTest >= 8)
+        {
+            _lastPointer = pointer;
+            _sinceTest = 0;
+            _over = IsOver(pointer);
+        }
+        var over = !(EngineHost.Current?.Input.IsTouch ?? false) && (CanShow?.Invoke() ?? true) && _over;
         _hovered = over ? _hovered + Time.UnscaledDeltaTime : 0f;
         var step = Time.UnscaledDeltaTime / FadeTime;
         var want = _hovered >= HoverDelay;

@@ -64,7 +64,7 @@ public sealed class LobbyWindowTests(DisplayFixture display) : IDisposable
     }
 
     [WindowFact("xdotool", "xprop")]
-    public void The_settings_button_opens_the_settings_over_the_lobby_and_the_window_has_its_title_and_icon()
+    public void The_counter_explains_itself_on_hover_the_settings_button_opens_the_settings_over_the_lobby_and_the_window_has_its_title_and_icon()
     {
         using var app = Start();
         var ui = new Lobby(app, display.Display);
@@ -81,6 +81,14 @@ public sealed class LobbyWindowTests(DisplayFixture display) : IDisposable
             if (ui.WaitForReport(reports + 1)) settings = ui.Last("LobbyScreen/LobbySettingsButton");
         }
         Assert.True(settings is not null, app.Output);
+
+        // The counter explains itself while the mouse rests on it.
+        var counter = ui.Last("LobbyScreen/VirtuePanel");
+        Assert.True(counter is not null, app.Output);
+        ui.Run("xdotool", "mousemove", "--window", ui.WindowId, (counter!.Value.X + counter.Value.W / 2).ToString(CultureInfo.InvariantCulture),
+            (counter.Value.Y + counter.Value.H / 2).ToString(CultureInfo.InvariantCulture));
+        Assert.True(ui.WaitFor("Lobby: tooltip shown (Lotus points)", 0), "no tooltip over the counter\n" + app.Output);
+
         ui.Click(settings!.Value.X + settings.Value.W / 2, settings.Value.Y + settings.Value.H / 2);
         Assert.True(ui.WaitFor("screen opened SettingsScreen", 0), "the settings did not open\n" + app.Output);
 

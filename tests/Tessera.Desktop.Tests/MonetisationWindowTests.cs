@@ -34,8 +34,8 @@ public sealed class MonetisationWindowTests(DisplayFixture display) : IDisposabl
             // The scripted press of the start button is lost when the lobby is late; then it is clicked here.
             for (var attempt = 0; attempt < 6 && !game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(8)); attempt++)
             {
-                if (TryUntil(game, "start button", png => YesGreen(png[225, 735]), TimeSpan.FromSeconds(20)) is not null)
-                    game.Click(225, 735);
+                if (TryUntil(game, "start button", png => YesGreen(png[225, 847]), TimeSpan.FromSeconds(20)) is not null)
+                    game.Click(225, 847);
             }
             Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(5)), game.Output);
             // A click while a button is still popping in can go unanswered: each step is repeated until the

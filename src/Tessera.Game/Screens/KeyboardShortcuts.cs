@@ -5,7 +5,8 @@ namespace Tessera.Game.Screens;
 /// <summary>
 /// The desktop keys, acting on the top screen through its own buttons (so a key does exactly what a click on the
 /// button would, and nothing while the button could not be pressed): Esc goes back (closes settings, opens them
-/// during play), Ctrl+Z undo, H hint, S shuffle, Enter or Space the screen's main button. F1 is left free.
+/// during play, asks to quit on the lobby), Ctrl+Z undo, H hint, S shuffle, Enter or Space the screen's main
+/// button. F1 is left free.
 /// </summary>
 public sealed class KeyboardShortcuts : SceneComponent
 {

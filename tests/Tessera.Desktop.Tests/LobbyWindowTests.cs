@@ -97,6 +97,18 @@ public sealed class LobbyWindowTests(DisplayFixture display) : IDisposable
         Assert.DoesNotContain("screen opened PlayScreen", app.Output);
     }
 
+    [WindowFact("xdotool")]
+    public void Without_the_rounded_font_the_game_runs_with_the_system_sans()
+    {
+        using var app = new App(display.Display, new Dictionary<string, string> { ["TESSERA_DISPLAY_FONT"] = Path.Combine(_dir, "missing.ttf") },
+            "--offline", "--data-dir", _dir, "--size", "450x975", "--screenshot", Path.Combine(_dir, "shot.png"), "--after", "4");
+        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
+        Assert.Equal(0, code);
+        Assert.Contains("No rounded display font found (fonts-comfortaa); titles use the body font.", app.Output);
+        Assert.Contains("Lobby: path shown", app.Output);
+        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")), app.Output);
+    }
+
     /// <summary>The running game's window, its output and the element reports it printed.</summary>
     private sealed class Lobby
     {

@@ -25,13 +25,14 @@ public sealed partial class LobbyScreen
 
         LobbyScreen? screen = s;
         start = UiBuild.Button("StartButton", o, "ui_button_green", UiBuild.Center, new Vector2(0, -900),
-            new Vector2(620, 230), () => screen.OnStartButtonDown());
+            new Vector2(560, 210), () => screen.OnStartButtonDown());
         start.SceneObject.AddComponent<UiSpriteStates>().Set("ui_button_green");
         s.levelText = UiBuild.Text("LevelText", start.SceneObject, "LEVEL 1", 96, UiBuild.Center, new Vector2(0, 10),
-            new Vector2(540, 150), Color.White, Color.FromHex("#1E6B2A"));
+            new Vector2(490, 140), Color.White, Color.FromHex("#1E6B2A"));
         s.LevelButton = start.Transform;
         start.Transform.LocalScale = new Vector3(0f, 0f, 1f);
-        KBX.UI.CrossPromotion.MoreGamesButton.Attach(o, new Vector2(0, 0), new Vector2(125, 1080));
+        // Bottom left, beside the level button: the middle of the left edge is the level path's margin.
+        KBX.UI.CrossPromotion.MoreGamesButton.Attach(o, new Vector2(0, 0), new Vector2(20, 270));
         BuildDesktopOverlays(s, o, s._virtueProgressContainer.SceneObject, VirtuePanelLook.Lobby.Position, VirtuePanelLook.Lobby.Size.Y);
         return s;
     }

@@ -21,6 +21,8 @@ public sealed class LevelPathView : SceneComponent
     public const float RestY = -170f;
     /// <summary>How far one wheel notch moves the path.</summary>
     public const float NotchDistance = Spacing * 0.8f;
+    /// <summary>Where theme thumbnails stand, left or right of the band's middle (outside the path's swing).</summary>
+    public const float ThumbMarginX = 395f;
     public const string ShownLog = "Lobby: path shown";
     public const string ScrolledLog = "Lobby: path scrolled";
 
@@ -187,11 +189,14 @@ public sealed class LevelPathView : SceneComponent
         }
     }
 
-    /// <summary>The theme's thumbnail in a gold frame beside the stop, towards the wider side, with its name.</summary>
+    /// <summary>
+    /// The theme's thumbnail in a gold frame with its name, in the margin on the far side from the stop: the path
+    /// never reaches the margins, so the picture covers no stop and no dot.
+    /// </summary>
     private static void AddTheme(SceneObject node, Vector2 stopPos, ThemeData theme, List<UiGraphic> graphics)
     {
-        var side = stopPos.X > 100f ? -1f : 1f;
-        var at = new Vector2(side * 250f, 10f);
+        var side = stopPos.X >= 0f ? -1f : 1f;
+        var at = new Vector2(side * ThumbMarginX - stopPos.X, 10f);
         var thumb = UiBuild.Image("Theme", node, theme.thumbnail, UiBuild.Center, at, new Vector2(150, 150));
         thumb.RaycastTarget = false;
         var frame = UiBuild.Image("Frame", node, "lobby_thumb_frame", UiBuild.Center, at, new Vector2(184, 184));

@@ -82,7 +82,12 @@ public sealed class LevelPathView : SceneComponent
 
     protected override void OnUpdate()
     {
+        // The wheel, and the arrow and page keys for a keyboard player.
         var wheel = Input.ScrollDelta;
+        if (Input.GetKeyDown("Up")) wheel += 1f;
+        if (Input.GetKeyDown("Down")) wheel -= 1f;
+        if (Input.GetKeyDown("PageUp")) wheel += 3f;
+        if (Input.GetKeyDown("PageDown")) wheel -= 3f;
         if (wheel != 0 && (CanScroll?.Invoke() ?? true)) Scroll(wheel);
         if (_glow is not null)
         {

@@ -88,6 +88,9 @@ public sealed class LobbyDesktopTests : GameTest
         Host.Input.QueueScroll(1f);
         Host.RunFor(1f);
         Assert.Equal(rest - LevelPathView.NotchDistance, path.Offset, 2);
+        Press("Down");
+        Host.RunFor(1f);
+        Assert.Equal(rest, path.Offset, 2);
 
         // Far up: the path stops with its last stop inside the band, and comes back down as far as its first.
         Host.Input.QueueScroll(50f);

@@ -12,7 +12,7 @@ public static class Splash
     {
         var canvas = UiBuild.Canvas("Splash", SortingOrders.SplashCanvas);
         var root = canvas.SceneObject;
-        UiBuild.FullImage("Background", root, "ui_splash_bg", Color.FromHex("#3B2A5C"));
+        UiBuild.FullImage("Background", root, "ui_splash_bg", Color.White);
         UiBuild.Image("Logo", root, "ui_logo", UiBuild.Center, new Vector2(0, 260), new Vector2(900, 540));
         LoadingBar.Build(root, new Vector2(0, -520));
         return canvas;

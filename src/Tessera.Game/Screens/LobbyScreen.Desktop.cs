@@ -73,6 +73,7 @@ public sealed partial class LobbyScreen
         var path = band.SceneObject.AddComponent<LevelPathView>();
         path.Content = content;
         path.CanScroll = s.IsUncovered;
+        path.StartCurrent = () => { if (s.IsUncovered()) s.OnStartButtonDown(); };
         s.LevelPath = path;
     }
 

@@ -31,6 +31,10 @@ public sealed class LevelPathView : SceneComponent
     public Func<bool>? CanScroll;
     /// <summary>Theme id of a level index (the theme schedule); replaced in tests.</summary>
     public Func<int, int> ThemeAt = ThemeManager.ThemeIdAt;
+    /// <summary>What a click on the current stop does (the lobby starts the level, as its level button does).</summary>
+    public Action? StartCurrent;
+    /// <summary>The current stop's button (rebuilt with the stops).</summary>
+    public UiButton? CurrentButton { get; private set; }
 
     private readonly List<(LayoutRect Rect, UiGraphic[] Graphics, float[] Alphas)> _fading = new();
     private IReadOnlyList<PathStop> _stops = Array.Empty<PathStop>();
@@ -136,6 +140,7 @@ public sealed class LevelPathView : SceneComponent
         foreach (var child in content.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         _fading.Clear();
         _glow = null;
+        CurrentButton = null;
         _stops = LevelPath.Select(progress, ThemeAt);
         var parent = content.SceneObject;
 
@@ -176,7 +181,15 @@ public sealed class LevelPathView : SceneComponent
                 _ => ("lobby_stop_next", 140f),
             };
             var disc = UiBuild.Image("Disc", node.SceneObject, sprite, UiBuild.Center, Vector2.Zero, new Vector2(size, size));
-            disc.RaycastTarget = false;
+            disc.RaycastTarget = current;
+            if (current)
+            {
+                var button = disc.SceneObject.AddComponent<UiButton>();
+                button.TargetGraphic = disc;
+                var self = this;
+                button.OnClick.AddListener(() => self.StartCurrent?.Invoke());
+                CurrentButton = button;
+            }
             graphics.Add(disc);
             var ink = stop.State switch
             {

@@ -48,6 +48,9 @@ public sealed class LobbyDesktopTests : GameTest
         _lobby.QuitButton!.Click();
         Host.RunFrames(2);
         Assert.True(_lobby.QuitPanel.IsOpen);
+        // The current stop starts the level like the level button, but not from under the question.
+        _lobby.LevelPath!.CurrentButton!.Click();
+        Assert.True(_lobby.IsOpen);
         _lobby.QuitPanel.Yes!.Click();
         Assert.Equal(1, _quits);
     }
@@ -108,5 +111,15 @@ public sealed class LobbyDesktopTests : GameTest
         Host.Input.QueueScroll(2f);
         Host.RunFor(1f);
         Assert.Equal(bottom, path.Offset);
+    }
+
+    [Fact]
+    public void TheCurrentStopStartsTheLevelAsTheLevelButtonDoes()
+    {
+        var stop = _lobby.LevelPath!.CurrentButton!;
+        Assert.True(stop.TargetGraphic!.RaycastTarget);
+        stop.Click();
+        Host.RunFrames(2);
+        Assert.False(_lobby.IsOpen);
     }
 }

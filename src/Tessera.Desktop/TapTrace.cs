@@ -21,6 +21,13 @@ public sealed class TapTrace : SceneComponent
         UIContainer.ScreenOpened += OnOpened;
         BoostersManager.UndoUsed += OnUndo;
         HolderWarning.Changed += OnWarning;
+        TileFeel.HoverChanged += OnHover;
+    }
+
+    private static void OnHover(TileController? tc)
+    {
+        if (tc is null) Console.WriteLine("tile hovered none");
+        else Write("hovered", tc);
     }
 
     private static void OnOpened(string screen, ScreenArguments _) => Console.WriteLine("screen opened " + screen);
@@ -34,6 +41,7 @@ public sealed class TapTrace : SceneComponent
         UIContainer.ScreenOpened -= OnOpened;
         BoostersManager.UndoUsed -= OnUndo;
         HolderWarning.Changed -= OnWarning;
+        TileFeel.HoverChanged -= OnHover;
     }
 
     private static void OnTaken(TileController tc) => Write("taken", tc);

@@ -380,7 +380,7 @@ public sealed class DesktopWindow : XGame
         if (_lastMouse.X < 0) return;
         var p = ToEngine(_lastMouse.X, _lastMouse.Y);
         var over = p.X >= 0 && p.Y >= 0 && p.X < _letterbox.Width && p.Y < _letterbox.Height
-            && SelectableOver(UiSystem.RaycastTop(p)) is { } s && s.IsInteractable();
+            && (SelectableOver(UiSystem.RaycastTop(p)) is { } s ? s.IsInteractable() : Input.IsOverClickableWorld(p));
         if (over == _handCursor) return;
         _handCursor = over;
         Mouse.SetCursor(over ? MouseCursor.Hand : MouseCursor.Arrow);

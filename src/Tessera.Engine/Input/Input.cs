@@ -25,5 +25,17 @@ public static class Input
 
     public static bool IsOverInterface(Vector2 screenPoint) => InterfaceHitTest?.Invoke(screenPoint) ?? false;
 
-    static Input() => StaticState.Register(() => InterfaceHitTest = null);
+    /// <summary>
+    /// Set by the game: whether a screen point lies over something in the world a press would act on (a free
+    /// tile); the desktop window shows the hand cursor there too.
+    /// </summary>
+    public static Func<Vector2, bool>? WorldClickTest { get; set; }
+
+    public static bool IsOverClickableWorld(Vector2 screenPoint) => WorldClickTest?.Invoke(screenPoint) ?? false;
+
+    static Input() => StaticState.Register(() =>
+    {
+        InterfaceHitTest = null;
+        WorldClickTest = null;
+    });
 }

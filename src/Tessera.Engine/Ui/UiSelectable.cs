@@ -23,6 +23,13 @@ public abstract class UiSelectable : SceneComponent
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     /// <summary>Scale while held down (render only; 1 turns the effect off).</summary>
     public float PressedScale { get; set; } = 0.94f;
+    /// <summary>Tint while a mouse rests over it (render only); none keeps the normal colour.</summary>
+    public Color? HoverColor { get; set; }
+    /// <summary>Scale while a mouse rests over it (render only; 1 turns the effect off).</summary>
+    public float HoverScale { get; set; } = 1.05f;
+
+    /// <summary>True while a mouse (not a finger) rests over this element and nothing is held elsewhere.</summary>
+    public bool IsHovered => ReferenceEquals(UiSystem.Hovered, this);
 
     /// <summary>True while a press that started on this element is held and the pointer is still over it.</summary>
     public bool IsPressed { get; internal set; }
@@ -55,8 +62,9 @@ public abstract class UiSelectable : SceneComponent
     {
         var g = TargetGraphic;
         var interactable = IsInteractable();
-        if (g is not null) g.StateTint = !interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
-        var target = IsPressed && interactable ? PressedScale : 1f;
+        var hovered = interactable && !IsPressed && IsHovered;
+        if (g is not null) g.StateTint = !interactable ? DisabledColor : IsPressed ? PressedColor : hovered ? HoverColor ?? NormalColor : NormalColor;
+        var target = IsPressed && interactable ? PressedScale : hovered ? HoverScale : 1f;
         var k = snap ? 1f : 1f - MathF.Exp(-Time.UnscaledDeltaTime * 30f);
         _scale += (target - _scale) * k;
         if (MathF.Abs(_scale - target) < 0.001f) _scale = target;

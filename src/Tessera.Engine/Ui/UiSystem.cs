@@ -13,7 +13,24 @@ public static class UiSystem
     private static readonly List<UiDrawItem> HitScratch = new();
     private static UiSelectable? _pressed;
 
-    static UiSystem() => StaticState.Register(() => { _pressed = null; PressBeganOverInterface = false; });
+    private static UiSelectable? _hovered;
+    private static Vector2 _hoverAt = new(float.NaN);
+    private static int _hoverFrame;
+
+    static UiSystem() => StaticState.Register(() =>
+    {
+        _pressed = null;
+        _hovered = null;
+        _hoverAt = new Vector2(float.NaN);
+        _hoverFrame = 0;
+        PressBeganOverInterface = false;
+    });
+
+    /// <summary>
+    /// The pressable element a mouse rests over (none for a finger, and none while a press is held): buttons show
+    /// their hover state from it.
+    /// </summary>
+    public static UiSelectable? Hovered => _hovered is not null && _hovered.IsAlive ? _hovered : null;
 
     /// <summary>True from a press that landed on the interface until the next press.</summary>
     public static bool PressBeganOverInterface { get; private set; }
@@ -149,8 +166,10 @@ public static class UiSystem
     {
         for (var t = graphic?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c is UiSelectable s && s.IsActiveAndEnabled) return s;
+            // Index loop: a foreach over the component list would allocate on every hover test.
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UiSelectable s && s.IsActiveAndEnabled) return s;
             if (t.SceneObject.GetComponent<Canvas>() is { } cv && cv.IsRootCanvas) break;
         }
         return null;
@@ -160,6 +179,7 @@ public static class UiSystem
     public static void ProcessPointer(PointerInput input)
     {
         if (_pressed is not null && !_pressed.IsAlive) _pressed = null;
+        UpdateHover(input);
         if (input.PressedThisFrame)
         {
             var hit = RaycastTop(input.Position);
@@ -181,5 +201,21 @@ public static class UiSystem
             _pressed.IsPressed = SelectableFor(RaycastTop(input.Position)) == _pressed && _pressed.IsInteractable();
         }
     }
-}
 
+    // Asked when the mouse moved, and every few frames for an interface that moved under a still mouse; a still
+    // frame in between costs nothing.
+    private static void UpdateHover(PointerInput input)
+    {
+        if (input.IsTouch || input.Held)
+        {
+            _hovered = null;
+            return;
+        }
+        var p = input.Position;
+        var moved = p != _hoverAt;
+        if (!moved && (++_hoverFrame & 7) != 0) return;
+        _hoverAt = p;
+        var s = SelectableFor(RaycastTop(p));
+        _hovered = s is not null && s.IsInteractable() ? s : null;
+    }
+}

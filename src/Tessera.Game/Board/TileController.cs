@@ -47,11 +47,13 @@ public sealed class TileController : TileWrapper
     public static event Action<TileController>? ATileClickedFail;
     public static event Action<TileController>? ATileSitStack;
     public static event Action<TileController>? AtileMerged;
+    /// <summary>A press landed on a tile that is still covered: it cannot be taken (feedback only).</summary>
+    public static event Action<TileController>? ATileClickedLocked;
 
     static TileController() => StaticState.Register(() =>
     {
         TilePool = null;
-        ATileClickedDown = ATileClickedUp = ATileClickedFail = ATileSitStack = AtileMerged = null;
+        ATileClickedDown = ATileClickedUp = ATileClickedFail = ATileSitStack = AtileMerged = ATileClickedLocked = null;
     });
 
     /// <summary>The tile component hit by a press ray (the collider sits on a child of the tile).</summary>
@@ -219,6 +221,9 @@ public sealed class TileController : TileWrapper
         ScaleTo(restingScale, onSelectionScaletime * 1.2f);
     }
 
+    /// <summary>A press on this tile while it is covered: nothing moves in the game, only the feedback reacts.</summary>
+    public void OnCoveredPress() => ATileClickedLocked?.Invoke(this);
+
     public void OnTileClickFailed()
     {
         ATileClickedFail?.Invoke(this);
@@ -281,12 +286,30 @@ public sealed class TileController : TileWrapper
 
     // ---- end of life -----------------------------------------------------------------------------------------
 
+    public const float MergeSlideTime = 0.1f;
+
     public void Merge()
     {
         ScaleTween?.Kill();
-        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetEase(Ease.InBack).OnComplete(DestroyWithPool);
+        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetEase(Ease.InBack).OnComplete(_destroyWithPool ??= DestroyWithPool);
         AtileMerged?.Invoke(this);
     }
+
+    /// <summary>
+    /// Merges after sliding to <paramref name="gatherAt"/> (a world position, the group's middle tile): the group
+    /// closes up, then pops (the shrink's ease swells it a little first) and is gone.
+    /// </summary>
+    public void Merge(Vector3 gatherAt)
+    {
+        movetween?.Kill();
+        movetween = Transform.MoveTo(gatherAt, MergeSlideTime).SetEase(Ease.InQuad);
+        ScaleTween?.Kill();
+        ScaleTween = Transform.ScaleTo(0.1f, MergeTime).SetDelay(MergeSlideTime).SetEase(Ease.InBack)
+            .OnComplete(_destroyWithPool ??= DestroyWithPool);
+        AtileMerged?.Invoke(this);
+    }
+
+    private Action? _destroyWithPool;
 
     public void DestroyWithPool()
     {

@@ -18,8 +18,18 @@ public sealed class HolderWarning : SceneComponent
 
     private HorizontalStackController? _holder;
     private SpriteRenderer[] _frames = [];
+    private Action<Settings.ThemeData, bool>? _onTheme;
 
     public Level Current { get; private set; }
+
+    /// <summary>The theme's holder tint: the frame's colour while no warning shows, and the base of the pulse.</summary>
+    public Color BaseTint { get; private set; } = Color.White;
+
+    protected override void OnCreate()
+    {
+        _onTheme = (td, _) => BaseTint = td.HolderTintColor;
+        Listen(() => Settings.ThemeManager.ThemeChanged += _onTheme, () => Settings.ThemeManager.ThemeChanged -= _onTheme);
+    }
 
     /// <summary>Raised when the warning changes (also back to none).</summary>
     public static event Action<Level>? Changed;
@@ -34,6 +44,7 @@ public sealed class HolderWarning : SceneComponent
         foreach (var r in all)
             if (r.SortingOrder == HolderTemplates.FrameSortingOrder) frames.Add(r);
         _frames = frames.ToArray();
+        BaseTint = Settings.ThemeManager.GetCurrentThemeData()?.HolderTintColor ?? Color.White;
     }
 
     /// <summary>The warning for <paramref name="tiles"/> in a holder of <paramref name="capacity"/> slots.</summary>
@@ -44,19 +55,20 @@ public sealed class HolderWarning : SceneComponent
     {
         if (_holder is null) return;
         var level = For(_holder.stackTiles.Count, _holder.capacity);
-        if (level == Level.None && Current == Level.None) return;
         if (level != Current) Changed?.Invoke(level);
         Current = level;
+        var b = BaseTint;
+        // Written every frame: the frame's own fades move its colour too, and only their alpha is kept.
         if (level == Level.None)
         {
-            Tint(1f, 1f, 1f);
+            Tint(b.R, b.G, b.B);
             return;
         }
         var warn = level == Level.Red ? RedTint : AmberTint;
         var rate = level == Level.Red ? RedRate : AmberRate;
         var pulse = 0.5f + 0.5f * MathF.Sin((float)(Time.GameTime * rate * 2 * Math.PI));
-        var k = 0.45f + 0.55f * pulse;   // never fully back to white while warning
-        Tint(1f + (warn.R - 1f) * k, 1f + (warn.G - 1f) * k, 1f + (warn.B - 1f) * k);
+        var k = 0.45f + 0.55f * pulse;   // never fully back to the base colour while warning
+        Tint(b.R + (warn.R - b.R) * k, b.G + (warn.G - b.G) * k, b.B + (warn.B - b.B) * k);
     }
 
     private void Tint(float r, float g, float b)

@@ -12,6 +12,10 @@ public sealed class SoundManager : SceneComponent
     public AudioSource? TileClickUpAudio;
     public AudioSource? TileClickDownAudio;
     public AudioSource? TileClickFailAudio;
+    public AudioSource? TileLockedAudio;
+    public AudioSource? HolderWarningAudio;
+    public AudioClip? WarnAmberClip;
+    public AudioClip? WarnRedClip;
     public List<float> PitchSounds = new();
     public int Count;
 
@@ -30,7 +34,31 @@ public sealed class SoundManager : SceneComponent
         Listen(() => TileController.ATileClickedUp += OnTileClickedUp, () => TileController.ATileClickedUp -= OnTileClickedUp);
         Listen(() => TileController.ATileClickedFail += OnTileClickedFail, () => TileController.ATileClickedFail -= OnTileClickedFail);
         Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
+        Listen(() => TileController.ATileClickedLocked += OnTileLocked, () => TileController.ATileClickedLocked -= OnTileLocked);
+        Listen(() => HolderWarning.Changed += OnHolderWarning, () => HolderWarning.Changed -= OnHolderWarning);
     }
+
+    private void OnTileLocked(TileController tc)
+    {
+        // A quick series of presses on covered tiles plays one knock, not a stutter of restarts.
+        if (isSoundOn && TileLockedAudio is not null && !TileLockedAudio.IsPlaying) TileLockedAudio.Play();
+    }
+
+    // Only a warning that rises sounds; one that clears (a merge, an undo) stays quiet.
+    private void OnHolderWarning(HolderWarning.Level level)
+    {
+        if (level <= _lastWarning || HolderWarningAudio is null)
+        {
+            _lastWarning = level;
+            return;
+        }
+        _lastWarning = level;
+        if (!isSoundOn) return;
+        HolderWarningAudio.Clip = level == HolderWarning.Level.Red ? WarnRedClip : WarnAmberClip;
+        HolderWarningAudio.Play();
+    }
+
+    private HolderWarning.Level _lastWarning;
 
     private void OnTileClickedDown(TileController tc)
     {
@@ -55,7 +83,12 @@ public sealed class SoundManager : SceneComponent
     // The three tiles of one merge raise three events in one frame: one chime.
     private void OnTileMerged(TileController tc)
     {
-        if (isSoundOn && mergeAudio is not null && !mergeAudio.IsPlaying) mergeAudio.Play();
+        var combo = MergeCombo.Note();
+        if (!isSoundOn || mergeAudio is null) return;
+        // A combo chime cuts the last one short: each climbs a step higher.
+        if (mergeAudio.IsPlaying && combo <= 1) return;
+        mergeAudio.Pitch = MergeCombo.Pitch(combo);
+        mergeAudio.Play();
     }
 
     /// <summary>A sound manager object with its four sources and the synthesised clips.</summary>
@@ -70,6 +103,10 @@ public sealed class SoundManager : SceneComponent
             manager.TileClickUpAudio = Source(root, "TileClickUp", SoundSynth.TakeClip, 0.8f);
             manager.TileClickFailAudio = Source(root, "TileClickFail", SoundSynth.RefuseClip, 0.8f);
             manager.mergeAudio = Source(root, "Merge", SoundSynth.MergeClip, 0.75f);
+            manager.TileLockedAudio = Source(root, "TileLocked", SoundSynth.LockedClip, 0.6f);
+            manager.HolderWarningAudio = Source(root, "HolderWarning", SoundSynth.WarnAmberClip, 0.55f);
+            manager.WarnAmberClip = SoundSynth.Get(SoundSynth.WarnAmberClip);
+            manager.WarnRedClip = SoundSynth.Get(SoundSynth.WarnRedClip);
             manager.PitchSounds = DefaultPitches.ToList();
             return manager;
         }

@@ -13,6 +13,9 @@ public static class SoundSynth
     public const string TakeClip = "tile_take";
     public const string RefuseClip = "tile_refuse";
     public const string MergeClip = "tile_merge";
+    public const string LockedClip = "tile_locked";
+    public const string WarnAmberClip = "holder_warn_amber";
+    public const string WarnRedClip = "holder_warn_red";
 
     /// <summary>One partial of a note: frequency ratio, amplitude, and how much faster than the note it decays.</summary>
     private readonly record struct Partial(float Ratio, float Amp, float DecayMul = 1f);
@@ -55,10 +58,37 @@ public static class SoundSynth
         Noise(buf, 0f, 0.05f, 0.025f, 7000f);
     });
 
+    /// <summary>A soft, dull knock with a muted rattle: the tile is held down by the ones above it.</summary>
+    public static AudioClip Locked() => Make(LockedClip, 0.2f, buf =>
+    {
+        Partial[] wood = [new(1f, 1f), new(1.5f, 0.3f, 1.8f), new(2.02f, 0.12f, 2.6f)];
+        Note(buf, 0f, 311.13f, 0.12f, 0.32f, attack: 0.003f, decay: 34f, wood, bendCents: -60f, bendTime: 0.02f);
+        Note(buf, 0.055f, 293.66f, 0.14f, 0.22f, attack: 0.003f, decay: 38f, wood, bendCents: -60f, bendTime: 0.02f);
+        Noise(buf, 0f, 0.03f, 0.05f, 1400f);
+    });
+
+    /// <summary>Two gentle falling glass notes: the holder has two free slots left.</summary>
+    public static AudioClip WarnAmber() => Make(WarnAmberClip, 0.5f, buf =>
+    {
+        Partial[] glass = [new(1f, 1f), new(2f, 0.22f, 1.6f), new(3.01f, 0.07f, 2.4f)];
+        Note(buf, 0f, 880f, 0.3f, 0.22f, attack: 0.006f, decay: 11f, glass);
+        Note(buf, 0.14f, 739.99f, 0.36f, 0.22f, attack: 0.006f, decay: 10f, glass);
+    });
+
+    /// <summary>Three quicker, lower notes with a minor fall: one free slot left.</summary>
+    public static AudioClip WarnRed() => Make(WarnRedClip, 0.55f, buf =>
+    {
+        Partial[] glass = [new(1f, 1f), new(2f, 0.26f, 1.6f), new(2.99f, 0.1f, 2.4f)];
+        float[] notes = [830.61f, 698.46f, 587.33f];
+        for (var i = 0; i < notes.Length; i++)
+            Note(buf, i * 0.1f, notes[i], 0.55f - i * 0.1f, 0.24f, attack: 0.004f, decay: 12f, glass);
+    });
+
     /// <summary>Every tile clip, registered under its name.</summary>
     public static void RegisterAll()
     {
-        foreach (var clip in new[] { Press(), Take(), Refuse(), Merge() }) AudioClips.Register(clip);
+        foreach (var clip in new[] { Press(), Take(), Refuse(), Merge(), Locked(), WarnAmber(), WarnRed() })
+            AudioClips.Register(clip);
     }
 
     public static AudioClip Get(string name)

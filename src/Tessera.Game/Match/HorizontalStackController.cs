@@ -121,7 +121,9 @@ public sealed class HorizontalStackController : SceneComponent
 
     public void MergeTiles(List<TileController> tcs)
     {
-        foreach (var t in tcs) t.Merge();
+        // The group closes up on its middle tile before it pops.
+        var middle = tcs[tcs.Count / 2].Transform.Position;
+        foreach (var t in tcs) t.Merge(middle);
         Tween.DelayedCall(GapCloseDelay, UpdateTilePositions).SetTarget(this);
     }
 }

@@ -151,6 +151,7 @@ public sealed class TripleMatchController : GameModeController
                 return;
             }
         }
+        else if (tc.IsInBoard) tc.OnCoveredPress();
         clickedTileController = null;
     }
 

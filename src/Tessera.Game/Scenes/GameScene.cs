@@ -56,6 +56,7 @@ public static class GameScene
             boardObject.Transform.Position = BoardPosition;
             var board = boardObject.AddComponent<TileBoardController>();
             board.tileTemplate = Templates.Get(TileTemplates.TileTemplateName);
+            boardObject.AddComponent<StackDepthMarks>().Board = board;
 
             var settings = BoardSettingsContainer.Current;
             var holder = HolderTemplates.BuildHolder(null, 2f * (settings?.gridLenght ?? 2f));
@@ -68,6 +69,7 @@ public static class GameScene
             managers.AddComponent<ParticlesManager>();
             managers.AddComponent<TripleMatchVibrationController>();
             SoundManager.Build(managers.Transform);
+            managers.AddComponent<TileFeel>();
 
             var mode = new SceneObject("GameMode").AddComponent<TripleMatchController>();
             mode.tileTemplate = board.tileTemplate;

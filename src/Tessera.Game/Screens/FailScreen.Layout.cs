@@ -23,6 +23,12 @@ public sealed partial class FailScreen
         var restart = ResultScreensBuilder.BigButton("Restart", root, "ui_button_orange", "ui_icon_restart", "RESTART", new Vector2(0, -530), new Vector2(560, 186), () => s.OnRestartButtonDown());
         s.ReviveRectTransform = revive.SceneObject.GetComponent<LayoutRect>();
         s.RestartRectTransform = restart.SceneObject.GetComponent<LayoutRect>();
+        var noteText = UiBuild.Text("ReviveNote", root, "", 58, UiBuild.Center, new Vector2(0, -760), new Vector2(900, 100),
+            Color.White, Color.FromHex("#2A1240"));
+        var note = noteText.SceneObject.AddComponent<PopText>();
+        note.Label = noteText;
+        note.HoldTime = 1.6f;
+        s.Note = note.Show;
         return (s, revive, restart);
     }
 }

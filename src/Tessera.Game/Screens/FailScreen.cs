@@ -85,9 +85,15 @@ public sealed partial class FailScreen : Screen
             return;
         }
         var opening = _opening;
+        // A refusal within the request itself found no video; one that comes later is a video closed early.
+        var asking = true;
         ShowRewardedVideo(rewarded =>
         {
-            if (!rewarded) return;
+            if (!rewarded)
+            {
+                if (asking) Note?.Invoke(BoosterPresses.NoVideo);
+                return;
+            }
             if (opening != _opening || !IsOpen || LevelManager.Instance?.levelState != LevelState.LevelFailed)
             {
                 EngineLog.Info("Revive reward arrived after the failure it was for; ignored.");
@@ -95,7 +101,11 @@ public sealed partial class FailScreen : Screen
             }
             BoostersManager.Instance?.UseRevive();
         }, "Revive");
+        asking = false;
     }
+
+    /// <summary>Shows a short line under the buttons (a revive that found no video).</summary>
+    public Action<string>? Note;
 
     public void OnRestartButtonDown()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Common;
 using Tessera.Game.Match;
+using Tessera.Game.Settings;
 
 namespace Tessera.Game.Screens;
 
@@ -34,6 +35,10 @@ public sealed partial class PlayScreen
         var undoB = Booster(o, "UndoButton", new Vector2(330, 150), SpriteType.UndoButton, SpriteType.RefillUndoButton,
             () => screen.OnUndoButtonDown(), out undo);
         undo.SceneObject.AddComponent<UndoAvailabilityLook>().Image = undo.SceneObject.GetComponent<UiImage>();
+        BoosterAvailabilityLook.Add(hint, BoosterType.Hint);
+        BoosterAvailabilityLook.Add(shuffle, BoosterType.Shuffle);
+        var (_, note) = ComboLabel.Build(o);
+        s.Boosters.Note = note.Show;
         s.hintButton = hintB;
         s.shuffleButton = shuffleB;
         s.undoButton = undoB;

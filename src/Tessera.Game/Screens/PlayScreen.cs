@@ -55,6 +55,15 @@ public sealed class BoosterPresses
     public BoosterButtonController? shuffleButton;
     public BoosterButtonController? undoButton;
 
+    /// <summary>Shows a short line saying why a press did nothing (none: the press stays silent).</summary>
+    public Action<string>? Note;
+
+    public const string NothingToUndo = "Nothing to undo";
+    public const string NothingToHint = "No tile to hint right now";
+    public const string NothingToShuffle = "Nothing to shuffle";
+    public const string WaitForDeal = "Wait for the deal to finish";
+    public const string NoVideo = "No video available — try again soon";
+
     public static bool CanUseHint() => BoosterVariables.CurrentHintCount > 0;
     public static bool CanUseShuffle() => BoosterVariables.CurrentShuffleCount > 0;
     public static bool CanUseUndo() => BoosterVariables.CurrentUndoCount > 0 && UndoLogicController.CanUseUndo;
@@ -78,18 +87,27 @@ public sealed class BoosterPresses
         var button = ButtonOf(type);
         if (Count(type) <= 0)
         {
+            // A refusal that comes back within the request itself found no video to show; one that comes later
+            // is a video closed before its reward, which needs no word.
+            var asking = true;
             ShowRewardedVideo(earned =>
             {
-                if (!earned) return;
+                if (!earned)
+                {
+                    if (asking) Note?.Invoke(NoVideo);
+                    return;
+                }
                 SetCount(type, Count(type) + Reward(type));
                 ButtonOf(type)?.UpdateBoosterButtonUI(Count(type));
             }, Place(type));
+            asking = false;
         }
         else
         {
             if (type == BoosterType.Undo && !UndoLogicController.CanUseUndo)
             {
                 // Nothing to undo: only the gap starts.
+                Note?.Invoke(NothingToUndo);
                 AfterBoosterUsed();
                 return;
             }
@@ -103,6 +121,12 @@ public sealed class BoosterPresses
                 _ => boosters?.UseUndo() ?? false,
             };
             if (used) SetCount(type, Count(type) - 1);
+            else Note?.Invoke(BoardRedeal.IsRedealing ? WaitForDeal : type switch
+            {
+                BoosterType.Hint => NothingToHint,
+                BoosterType.Shuffle => NothingToShuffle,
+                _ => NothingToUndo,
+            });
         }
         button?.UpdateBoosterButtonUI(Count(type));
         AfterBoosterUsed();

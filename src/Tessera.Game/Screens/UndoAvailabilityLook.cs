@@ -28,3 +28,38 @@ public sealed class UndoAvailabilityLook : SceneComponent
         Image!.Color = disabled ? DisabledTint : Color.White;
     }
 }
+
+/// <summary>
+/// The hint and shuffle buttons look disabled while they hold boosters that cannot act now (the board is being
+/// dealt anew). They stay pressable; a press then says why it did nothing.
+/// </summary>
+public sealed class BoosterAvailabilityLook : SceneComponent
+{
+    public BoosterType Type;
+    public UiImage? Image;
+    private bool _shownDisabled;
+
+    public bool LooksDisabled => _shownDisabled;
+
+    public static BoosterAvailabilityLook Add(UiButton button, BoosterType type)
+    {
+        var look = button.SceneObject.AddComponent<BoosterAvailabilityLook>();
+        look.Type = type;
+        look.Image = button.SceneObject.GetComponent<UiImage>();
+        return look;
+    }
+
+    public static bool ShouldLookDisabled(BoosterType type)
+    {
+        var count = type == BoosterType.Hint ? BoosterVariables.CurrentHintCount : BoosterVariables.CurrentShuffleCount;
+        return count > 0 && Tessera.Game.Match.BoardRedeal.IsRedealing;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var disabled = ShouldLookDisabled(Type);
+        if (disabled == _shownDisabled || !Image.Alive()) return;
+        _shownDisabled = disabled;
+        Image!.Color = disabled ? UndoAvailabilityLook.DisabledTint : Color.White;
+    }
+}

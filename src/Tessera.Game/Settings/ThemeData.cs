@@ -21,6 +21,16 @@ public sealed class ThemeData
     /// <summary>Its picture on the theme claim screen.</summary>
     public string thumbnailClaim = "";
 
+    /// <summary>
+    /// Colour the holder frame is multiplied by under this theme ("#RRGGBB"); empty or unreadable keeps the
+    /// frame's own colours.
+    /// </summary>
+    public string holderTint = "";
+
+    /// <summary>The holder tint as a colour (white when unset).</summary>
+    public Tessera.Engine.Color HolderTintColor =>
+        Tessera.Engine.Color.TryParseHex(holderTint, out var c) ? c.WithAlpha(1f) : Tessera.Engine.Color.White;
+
     public static string ResourcePath(int themeId) =>
         Folder + "ThemeData_" + themeId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -117,6 +117,27 @@ public sealed class GameWindow : IDisposable
         return false;
     }
 
+    /// <summary>Moves the mouse to a window pixel, and again every 2 s, until <paramref name="text"/> appears after it.</summary>
+    public bool MoveMouseUntil(int x, int y, string text, TimeSpan patience)
+    {
+        var before = CountOf(text);
+        var deadline = DateTime.UtcNow + patience;
+        var nudge = 0;
+        while (DateTime.UtcNow < deadline)
+        {
+            // A one-pixel nudge each round: a move to where the mouse already is reports nothing.
+            Run("xdotool", "mousemove", "--window", WindowId, (x + (nudge++ & 1)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            while (DateTime.UtcNow < retryAt)
+            {
+                if (CountOf(text) > before) return true;
+                Thread.Sleep(50);
+            }
+        }
+        return false;
+    }
+
     public bool WaitForOutput(string text, TimeSpan timeout) => WaitFor(() => Output.Contains(text) ? "" : null, timeout) is not null;
 
     /// <summary>Waits until the game has reported <paramref name="count"/> tiles landed in the holder.</summary>

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tessera.Bot;
+using Tessera.Game.Match.Bot;
 using Tessera.Game.Board;
 
 namespace Tessera.Bench;

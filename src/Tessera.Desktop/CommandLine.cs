@@ -51,7 +51,8 @@ public sealed class CommandLine
         "  --debug               open the debug console (F1) at start\n" +
         "  --trace-taps          print a line for every tile taken and landed (window tests wait on it)\n" +
         "  --services URL        use local services started on their own at URL (http://127.0.0.1:5080)\n" +
-        "  --scene N             open the scene registered at build index N";
+        "  --scene N             open the scene registered at build index N\n" +
+        "  --editor              open the level editor (the scene at build index 2)";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -91,6 +92,7 @@ public sealed class CommandLine
                 case "--headless": c.Headless = true; break;
                 case "--offline": c.Offline = true; break;
                 case "--scene": c.Scene = ParseInt(a, Next(), 0); break;
+                case "--editor": c.Scene = Tessera.Game.Scenes.Editor.EditorScene.BuildIndex; break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--trace-taps": c.TraceTaps = true; break;
                 case "--debug": c.Debug = true; break;

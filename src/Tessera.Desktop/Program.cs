@@ -67,6 +67,7 @@ public static class Program
         Tessera.Platform.Ads.AdMediation.Current = Tessera.Platform.Ads.TestAdNetwork.ForEndpoint(services.AdCreativesEndpoint);
         StartupScene.Register(host);
         GameScene.Register(host);
+        Tessera.Game.Scenes.Editor.EditorScene.Register(host);
         if (cl.Presses.Count > 0)
         {
             var presser = new SceneObject("ScriptedPresses").AddComponent<ScriptedPresses>();

@@ -64,7 +64,6 @@ public sealed class DesktopWindow : XGame
     private SpriteAtlas? _atlas;
     private FontSystem? _fonts;
     private FontSystem? _displayFonts;
-    private int _lastWheel;
     private volatile bool _reportDue;
     private IDisposable? _reportSink;
     private Renderer? _renderer;
@@ -74,6 +73,7 @@ public sealed class DesktopWindow : XGame
     private Rectangle _letterbox;
     private bool _mouseDown;
     private Point _lastMouse = new(-1, -1);
+    private int? _lastWheel;
     private long _lastFrameTicks;
     private long _frameStartAlloc;
     private double _updateMs;
@@ -304,13 +304,6 @@ public sealed class DesktopWindow : XGame
     private void PollInput()
     {
         var ms = Mouse.GetState();
-        if (ms.ScrollWheelValue != _lastWheel)
-        {
-            // MonoGame counts 120 per notch, as the platforms do.
-            _host.Input.QueueScroll((ms.ScrollWheelValue - _lastWheel) / 120f);
-            _lastWheel = ms.ScrollWheelValue;
-            _mustDraw = true;
-        }
         int mx = ms.X, my = ms.Y;
         var down = ms.LeftButton == ButtonState.Pressed;
         var pos = ToEngine(mx, my);
@@ -333,6 +326,14 @@ public sealed class DesktopWindow : XGame
             else if (!down && _mouseDown) _host.Input.QueueRelease(pos);
             _mouseDown = down;
         }
+
+        // MonoGame counts 120 per wheel notch.
+        if (_lastWheel is { } lastWheel && ms.ScrollWheelValue != lastWheel)
+        {
+            _host.Input.QueueScroll((ms.ScrollWheelValue - lastWheel) / 120f);
+            _mustDraw = true;
+        }
+        _lastWheel = ms.ScrollWheelValue;
 
         var kb = Keyboard.GetState();
         var n = Math.Min(kb.GetPressedKeyCount(), _keys.Length);

@@ -1,4 +1,5 @@
 using Tessera.Bot;
+using Tessera.Game.Match.Bot;
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Match;

@@ -3,15 +3,10 @@ using System.Text;
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Common;
+using Tessera.Game.Match.Bot;
 using Tessera.Game.Settings;
 
 namespace Tessera.Bot;
-
-/// <summary>One level of the order: its index, layout, difficulty and icon count.</summary>
-public readonly record struct LevelSpec(int Index, int LayoutId, int Difficulty, int IconCount)
-{
-    public bool IsEasy { get; init; }
-}
 
 public sealed record ModelStats(string Model, int Games, double WinRate, double MeanMoves, double MeanHolderFill);
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tessera.Bot;
+using Tessera.Game.Match.Bot;
 using Tessera.Engine;
 
 // Usage: Bot [--seeds N] [--first-seed S] [--csv PATH] [--plot PATH] [--generator]

@@ -13,9 +13,9 @@ public static class Input
     public static bool GetPointer() => Pointer?.Held ?? false;
     public static bool GetKeyDown(string key) => Pointer?.GetKeyDown(key) ?? false;
     public static bool GetKey(string key) => Pointer?.GetKey(key) ?? false;
-    /// <summary>Mouse-wheel notches this frame (positive: up).</summary>
-    public static float ScrollDelta => Pointer?.ScrollDelta ?? 0f;
     public static string TypedText => Pointer?.TypedText ?? "";
+    /// <summary>Mouse-wheel notches this frame (positive: scroll up).</summary>
+    public static float ScrollDelta => Pointer?.ScrollDelta ?? 0f;
 
     /// <summary>Set by the UI layer: whether a screen point lies over a blocking interface element.</summary>
     public static Func<Vector2, bool>? InterfaceHitTest { get; set; }

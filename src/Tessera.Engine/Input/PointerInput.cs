@@ -15,8 +15,8 @@ public sealed class PointerInput
     private readonly HashSet<string> _keysDownQueued = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _keysDown = new(StringComparer.OrdinalIgnoreCase);
     private Vector2 _queuedPosition;
-    private float _scrollQueued;
     private readonly System.Text.StringBuilder _textQueued = new();
+    private float _scrollQueued;
 
     public Vector2 Position { get; private set; }
     public bool Held { get; private set; }
@@ -40,13 +40,13 @@ public sealed class PointerInput
         lock (_gate) { _events.Enqueue((false, position)); _queuedPosition = position; }
     }
 
-    /// <summary>Queues mouse-wheel movement in notches (positive: away from the user, "up").</summary>
+    /// <summary>Queues mouse-wheel turns, in notches (positive: away from the user, to scroll up).</summary>
     public void QueueScroll(float notches)
     {
         lock (_gate) _scrollQueued += notches;
     }
 
-    /// <summary>Wheel notches turned since the last frame (positive: up).</summary>
+    /// <summary>Wheel notches turned since the last frame.</summary>
     public float ScrollDelta { get; private set; }
 
     public void QueueKeyDown(string key)
@@ -96,7 +96,7 @@ public sealed class PointerInput
                 Position = _queuedPosition;
             }
             ScrollDelta = _scrollQueued;
-            _scrollQueued = 0f;
+            _scrollQueued = 0;
             TypedText = _textQueued.Length == 0 ? "" : _textQueued.ToString();
             _textQueued.Clear();
             _keysDown.Clear();

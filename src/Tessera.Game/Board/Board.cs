@@ -32,6 +32,16 @@ public sealed class Board
         initialTileCount = this.GetActiveTileCount();
     }
 
+    /// <summary>A board of a layout held in memory (one being drawn in the editor), not read from the content.</summary>
+    public Board(BoardLayoutData layout, BoardSettings boardSettings, int boardLayoutId = 0)
+    {
+        this.boardLayoutId = boardLayoutId;
+        this.boardSettings = boardSettings;
+        boardLayoutData = layout;
+        GenerateTiles();
+        initialTileCount = this.GetActiveTileCount();
+    }
+
     /// <summary>
     /// A fresh board of the same layout carrying the source's icons and solution indices, with
     /// <see cref="solution"/> in solution order (equal indices keep layout order).

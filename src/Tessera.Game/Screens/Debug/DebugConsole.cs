@@ -7,7 +7,7 @@ namespace Tessera.Game.Screens.Debug;
 /// <summary>
 /// The in-window debug console, toggled with F1: every row of <see cref="DebugOptions"/>' table grouped by
 /// category, numbers with − / + and typed input (click the value, type, Enter), switches for booleans, the commands
-/// as buttons, a page at a time (PageUp / PageDown or the arrows). Built from the table alone: a new row in the
+/// as buttons, a page at a time (PageUp / PageDown or the arrows) or a few rows per mouse-wheel notch. Built from the table alone: a new row in the
 /// table shows here without new code.
 /// </summary>
 public sealed class DebugConsole : SceneComponent
@@ -15,6 +15,7 @@ public sealed class DebugConsole : SceneComponent
     public const string ToggleKey = "F1";
     public const int SortingOrder = 800;
     public const int RowsPerPage = 28;
+    public const int RowsPerWheelNotch = 3;
     private const float RowHeight = 70f;
     private const float FirstRowY = -190f;
 
@@ -43,12 +44,14 @@ public sealed class DebugConsole : SceneComponent
     private SceneObject _panel = null!;
     private UiText _page = null!;
     private UiText _message = null!;
-    private int _pageIndex;
+    /// <summary>The first row shown; pages start at multiples of <see cref="RowsPerPage"/>, the wheel moves it by rows.</summary>
+    private int _firstRow;
     private DebugOption? _editing;
     private string _buffer = "";
 
     public bool IsOpen => _panel.ActiveSelf;
-    public int PageIndex => _pageIndex;
+    public int PageIndex => _firstRow / RowsPerPage;
+    public int FirstRow => _firstRow;
     public int PageCount => Math.Max(1, (_rows.Count + RowsPerPage - 1) / RowsPerPage);
     public string Message => _message.Text;
     public DebugOption? Editing => _editing;
@@ -147,12 +150,12 @@ public sealed class DebugConsole : SceneComponent
     {
         for (var i = 0; i < _rows.Count; i++)
         {
-            var onPage = i / RowsPerPage == _pageIndex;
+            var onPage = i >= _firstRow && i < _firstRow + RowsPerPage;
             _rows[i].Rect.SceneObject.SetActive(onPage);
             if (onPage)
-                _rows[i].Rect.Place(UiBuild.Top, new Vector2(0, FirstRowY - (i % RowsPerPage) * RowHeight), new Vector2(1080, RowHeight - 8), UiBuild.Center);
+                _rows[i].Rect.Place(UiBuild.Top, new Vector2(0, FirstRowY - (i - _firstRow) * RowHeight), new Vector2(1080, RowHeight - 8), UiBuild.Center);
         }
-        _page.Text = $"{_pageIndex + 1}/{PageCount}";
+        _page.Text = $"{PageIndex + 1}/{PageCount}";
     }
 
     public void SetOpen(bool open)
@@ -165,8 +168,21 @@ public sealed class DebugConsole : SceneComponent
 
     public void Turn(int pages)
     {
-        _pageIndex = Math.Clamp(_pageIndex + pages, 0, PageCount - 1);
-        EngineLog.Info($"Debug console page {_pageIndex + 1}.");
+        _firstRow = Math.Clamp(PageIndex + pages, 0, PageCount - 1) * RowsPerPage;
+        EngineLog.Info($"Debug console page {PageIndex + 1}.");
+        Layout();
+        Refresh();
+    }
+
+    /// <summary>Moves the rows by a number of rows (positive: further down the list), stopping at either end.</summary>
+    public void Scroll(int rows)
+    {
+        var last = Math.Max(0, _rows.Count - RowsPerPage);
+        // Down stops once the last row shows (a page turned to the end may already be past that point).
+        var to = rows > 0 ? Math.Min(_firstRow + rows, Math.Max(last, _firstRow)) : Math.Max(0, _firstRow + rows);
+        if (to == _firstRow) return;
+        _firstRow = to;
+        EngineLog.Info($"Debug console scrolled to row {_firstRow + 1}.");
         Layout();
         Refresh();
     }
@@ -176,7 +192,7 @@ public sealed class DebugConsole : SceneComponent
     {
         var i = _rows.FindIndex(r => r.Option?.Name == optionName);
         if (i < 0) return null;
-        if (i / RowsPerPage != _pageIndex) { _pageIndex = i / RowsPerPage; Layout(); }
+        if (i < _firstRow || i >= _firstRow + RowsPerPage) { _firstRow = i / RowsPerPage * RowsPerPage; Layout(); }
         return _rows[i].Value?.SceneObject.GetComponent<LayoutRect>();
     }
 
@@ -232,6 +248,9 @@ public sealed class DebugConsole : SceneComponent
         if (!IsOpen) return;
         if (Input.GetKeyDown("PageDown")) Turn(1);
         if (Input.GetKeyDown("PageUp")) Turn(-1);
+        // A notch away from the user scrolls up, towards the first rows.
+        var wheel = Input.ScrollDelta;
+        if (wheel != 0) Scroll(-(int)MathF.Round(wheel * RowsPerWheelNotch));
         if (_editing is not null) ReadTyping();
         Refresh();
     }

@@ -2,10 +2,10 @@ using System.Globalization;
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Common;
-using Tessera.Game.Match;
 using Tessera.Game.Settings;
+using GameBoard = Tessera.Game.Board.Board;
 
-namespace Tessera.Bot;
+namespace Tessera.Game.Match.Bot;
 
 /// <summary>The outcome of one game a player model played.</summary>
 public readonly record struct GameResult(bool Won, int Moves, double MeanHolderFill);
@@ -17,7 +17,7 @@ public readonly record struct GameResult(bool Won, int Moves, double MeanHolderF
 /// </summary>
 public sealed class BotGame
 {
-    public readonly Board Board;
+    public readonly GameBoard Board;
     public readonly StackModel Holder;
     private readonly List<Tile> _free = new();
     private readonly int[] _holderCount;
@@ -27,7 +27,7 @@ public sealed class BotGame
     public bool Lost { get; private set; }
     public int Remaining { get; private set; }
 
-    private BotGame(Board board, int groupSize, int capacity)
+    private BotGame(GameBoard board, int groupSize, int capacity)
     {
         Board = board;
         Holder = new StackModel(groupSize, capacity);
@@ -48,30 +48,50 @@ public sealed class BotGame
     {
         GameRandom.InitState(seed);
         Utility.Seed(seed);
-        var geometry = BoardSettingsContainer.Instance?.GetBoardSettingsWithId(BoardSettingsVariables.BoardSettingsId)
-                       ?? new BoardSettings();
-        Board board;
+        var geometry = Geometry();
+        GameBoard board;
         if (mode == DealMode.Generator)
         {
             board = new TileOrderGenerator(level.LayoutId, geometry).GenerateTileOrder(level.Difficulty);
         }
         else
         {
-            var icons = TileTypes.Normal ?? TileTypes.NumeriacalTileTypes
-                        ?? throw new InvalidOperationException($"No icon set under {Resources.Root}.");
-            board = new Board(level.LayoutId, geometry);
-            var randomizer = new TopTileTypeRandomizer();
-            randomizer.Initialize(new Dictionary<string, string>
-            {
-                ["minDivider"] = "1.5",
-                ["maxDivider"] = "2.5",
-                ["uniqueTileCount"] = level.IconCount.ToString(CultureInfo.InvariantCulture),
-                ["groupSize"] = GameSettings.GroupSize.ToString(CultureInfo.InvariantCulture),
-                ["tileTypeSize"] = icons.iconTypeDatas.Count.ToString(CultureInfo.InvariantCulture),
-            }, icons);
-            randomizer.RandomizeBoard(board);
+            board = new GameBoard(level.LayoutId, geometry);
+            Randomize(board, level.IconCount);
         }
         return new BotGame(board, GameSettings.GroupSize, GameSettings.StackSize);
+    }
+
+    /// <summary>
+    /// Deals a layout held in memory (one being drawn) with the randomizer at the icon count, seeded as
+    /// <see cref="Deal(LevelSpec, int, DealMode)"/> seeds a level.
+    /// </summary>
+    public static BotGame Deal(BoardLayoutData layout, int iconCount, int seed)
+    {
+        GameRandom.InitState(seed);
+        Utility.Seed(seed);
+        var board = new GameBoard(layout, Geometry());
+        Randomize(board, iconCount);
+        return new BotGame(board, GameSettings.GroupSize, GameSettings.StackSize);
+    }
+
+    private static BoardSettings Geometry() =>
+        BoardSettingsContainer.Instance?.GetBoardSettingsWithId(BoardSettingsVariables.BoardSettingsId) ?? new BoardSettings();
+
+    private static void Randomize(GameBoard board, int iconCount)
+    {
+        var icons = TileTypes.Normal ?? TileTypes.NumeriacalTileTypes
+                    ?? throw new InvalidOperationException($"No icon set under {Resources.Root}.");
+        var randomizer = new TopTileTypeRandomizer();
+        randomizer.Initialize(new Dictionary<string, string>
+        {
+            ["minDivider"] = "1.5",
+            ["maxDivider"] = "2.5",
+            ["uniqueTileCount"] = iconCount.ToString(CultureInfo.InvariantCulture),
+            ["groupSize"] = GameSettings.GroupSize.ToString(CultureInfo.InvariantCulture),
+            ["tileTypeSize"] = icons.iconTypeDatas.Count.ToString(CultureInfo.InvariantCulture),
+        }, icons);
+        randomizer.RandomizeBoard(board);
     }
 
     /// <summary>The tiles a tap could take now, in board order (lowest layer first, layout order).</summary>

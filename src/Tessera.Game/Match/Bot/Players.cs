@@ -1,6 +1,6 @@
 using Tessera.Game.Board;
 
-namespace Tessera.Bot;
+namespace Tessera.Game.Match.Bot;
 
 /// <summary>A way of choosing the next tap among the free tiles.</summary>
 public interface IPlayerModel

@@ -60,6 +60,7 @@ public static class Program
         AnalyticsWiring.Install(services);
         DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
         ApplySettings(cl);
+        if (!cl.Headless) BrowserOpener.Install();
         LevelSeed.Pending = cl.Seed;
         RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
             ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")

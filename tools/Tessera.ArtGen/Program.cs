@@ -21,6 +21,7 @@ Add(ConsentArt.Generate());
 Add(MonetisationArt.Generate());
 Add(AdArt.Generate());
 Add(LobbyArt.Generate());
+Add(SettingsArt.Generate());
 Add(EditorArt.Generate());
 Sheets.ArtSheet(art);
 Sheets.ThemeSheet(art);

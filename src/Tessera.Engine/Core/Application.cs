@@ -23,8 +23,17 @@ public static class Application
     public static Action? QuitRequested { get; set; }
 
     /// <summary>
-    /// Opens an absolute http or https address. Anything else (relative paths, file:, javascript:, custom schemes)
-    /// is refused with a log line, so data can never make the desktop open a local file or run a program.
+    /// The only folder from which <see cref="OpenUrl"/> opens local files (the pages shipped with the game, such as
+    /// the privacy policy); null allows none.
+    /// </summary>
+    public static string? DocumentsFolder { get; set; } = DefaultDocumentsFolder();
+
+    private static string DefaultDocumentsFolder() => Path.Combine(AppContext.BaseDirectory, "docs");
+
+    /// <summary>
+    /// Opens an absolute http or https address, or a file:// address of an existing file inside
+    /// <see cref="DocumentsFolder"/>. Anything else (relative paths, other files, javascript:, custom schemes) is
+    /// refused with a log line, so data can never make the desktop open an arbitrary file or run a program.
     /// </summary>
     public static bool OpenUrl(string? url)
     {
@@ -56,10 +65,32 @@ public static class Application
         uri = null;
         if (string.IsNullOrWhiteSpace(url)) return false;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.IsFile)
+        {
+            if (!IsShippedDocument(u)) return false;
+            uri = u;
+            return true;
+        }
         if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(u.Host)) return false;
         uri = u;
         return true;
+    }
+
+    private static bool IsShippedDocument(Uri file)
+    {
+        var folder = DocumentsFolder;
+        if (string.IsNullOrEmpty(folder) || !file.IsAbsoluteUri || file.IsUnc) return false;
+        try
+        {
+            var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            var path = Path.GetFullPath(file.LocalPath);
+            return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 
     public static void Quit() => QuitRequested?.Invoke();
@@ -72,5 +103,6 @@ public static class Application
         QuitRequested = null;
         TargetFrameRate = 60;
         PersistentDataPath = DefaultDataPath();
+        DocumentsFolder = DefaultDocumentsFolder();
     }
 }

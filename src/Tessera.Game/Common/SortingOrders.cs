@@ -34,6 +34,8 @@ public static class SortingOrders
 
     public const int SplashCanvas = 0;
     public const int PlayScreen = 10;
+    /// <summary>The tutorial's line of words, over the play screen.</summary>
+    public const int TutorialCaption = 12;
     public const int LobbyScreen = 20;
     public const int SettingsScreen = 30;
     public const int ResultScreens = 40;

@@ -11,7 +11,7 @@ namespace Tessera.Game.Screens;
 /// Base of the reward screens opened by the win screen: a claim button that pops in once the reveal has played,
 /// its particles and a turning glow. Each press disables the button first, so a reward is claimed once per opening.
 /// </summary>
-public abstract class ClaimScreen : Screen
+public abstract class ClaimScreen : Screen, IFastForward
 {
     public UiButton? claimButton;
     public UiText? wellDoneText;
@@ -39,6 +39,28 @@ public abstract class ClaimScreen : Screen
 
     public virtual void OnClaimButtonDown()
     {
+    }
+
+    /// <summary>A press anywhere on the screen plays the reveal to its end, which opens the claim button.</summary>
+    private long _openedFrame = -1;
+
+    public override void Activate(ScreenArguments screenArguments)
+    {
+        base.Activate(screenArguments);
+        _openedFrame = Time.FrameCount;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (FastForwardPress.PressedOn(this, _openedFrame)) FastForward();
+    }
+
+    public bool FastForward()
+    {
+        if (!IsOpen || IsClaimReady || !FastForwardPress.Finish(sequence)) return false;
+        EngineLog.Info(GetType().Name + " fast-forwarded.");
+        FastForwardPress.Pop(claimButton?.SceneObject.GetComponent<LayoutRect>());
+        return true;
     }
 
     /// <summary>Whether the claim button takes a press now.</summary>
@@ -73,7 +95,9 @@ public abstract class ClaimScreen : Screen
             buttonParticleSystemBoard2, buttonParticleSystemExplode, buttonParticleSystemExplode2);
         s.OnComplete(() =>
         {
-            if (IsOpen && claimButton.Alive()) claimButton!.Interactable = true;
+            if (!IsOpen || !claimButton.Alive()) return;
+            claimButton!.Interactable = true;
+            EngineLog.Info("Claim button ready.");
         });
     }
 
@@ -123,6 +147,9 @@ public sealed partial class GiftClaimScreen : ClaimScreen
         curGiftData = GiftManager.GetRandomGiftData();
         ClaimableObjectController? picture = curGiftData.giftType == GiftData.GiftType.TileType ? ClaimableTileType : ClaimableBooster;
         IsGiftValid = picture?.Initialize(curGiftData) ?? true;
+        var caption = ClaimCaption.For(curGiftData, TileTypes.CurrentTileTypes?.iconTypeDatas);
+        if (unlockedText.Alive()) unlockedText!.Text = caption;
+        EngineLog.Info("Claim shows: " + caption);
 
         var giftRect = giftCanvasGroup?.SceneObject.GetComponent<LayoutRect>();
         var p = giftReferenceRectTransform?.AnchoredPosition ?? Vector2.Zero;
@@ -195,6 +222,9 @@ public sealed partial class ThemeClaimScreen : ClaimScreen
         BlockInput(true);
         var q = themeReferenceRectTransform?.AnchoredPosition ?? Vector2.Zero;
         var next = ThemeManager.GetNextThemeData();
+        var caption = ClaimCaption.ForTheme(next);
+        if (unlockedText.Alive()) unlockedText!.Text = caption;
+        EngineLog.Info("Claim shows: " + caption);
         if (themeImage.Alive())
         {
             if (next is not null) themeImage!.Sprite = string.IsNullOrEmpty(next.thumbnailClaim) ? next.thumbnail : next.thumbnailClaim;

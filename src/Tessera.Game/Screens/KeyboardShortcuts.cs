@@ -26,7 +26,11 @@ public sealed class KeyboardShortcuts : SceneComponent
         var top = Container?.Top;
         if (top is null) return;
         if (Input.GetKeyDown(Escape)) Back(top);
-        else if (Input.GetKeyDown(Enter) || Input.GetKeyDown(Space)) MainButtonOf(top)?.Click();
+        else if (Input.GetKeyDown(Enter) || Input.GetKeyDown(Space))
+        {
+            // A main button still waiting for its screen's entrance: the key plays the entrance to its end.
+            if (MainButtonOf(top) is { } main && !main.Click()) (top as IFastForward)?.FastForward();
+        }
         else if (ReferenceEquals(top, Play) && !(TutorialActive?.Invoke() ?? false))
         {
             var control = Input.GetKey(LeftControl) || Input.GetKey(RightControl);

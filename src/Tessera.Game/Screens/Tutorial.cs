@@ -171,14 +171,21 @@ public sealed class tutorialBackGroundController : SceneComponent
 {
     public SpriteRenderer? dim;
     public float dimAlpha = 0.55f;
+    /// <summary>The line of words over the dim, shown and hidden with it.</summary>
+    public TutorialCaption? caption;
 
     public void Activate()
     {
         SceneObject.SetActive(true);
+        caption?.Show();
         if (dim is null) return;
         dim.Color = dim.Color with { A = 0f };
         dim.FadeTo(dimAlpha, 0.3f);
     }
 
-    public void Deactivate() => SceneObject.SetActive(false);
+    public void Deactivate()
+    {
+        caption?.Hide();
+        SceneObject.SetActive(false);
+    }
 }

@@ -21,6 +21,7 @@ public sealed partial class TutorialController
         dim.SortingOrder = GameUi.DimSortingOrder;
         var background = dimObject.AddComponent<tutorialBackGroundController>();
         background.dim = dim;
+        background.caption = TutorialCaption.Build();
         dimObject.SetActive(false);
 
         var handObject = new SceneObject("TutorialHand", root.Transform);

@@ -12,6 +12,7 @@ public sealed class VirtueProgressContainer : SceneComponent
     public LotusAnimationController? LotusAnimationController;
     public Tween? AnimTween;
     public Tween? PopUpTweener;
+    private Tween? _countDelay;
 
     public void Activate(int from, int to, float time, float popUpTime, float animationDelay, float textAnimationDelay)
     {
@@ -25,7 +26,7 @@ public sealed class VirtueProgressContainer : SceneComponent
             PopUpTweener = Transform.ScaleTo(new Vector3(1f, 1f, 1f), popUpTime).SetEase(Ease.OutBack).OnComplete(() =>
             {
                 LotusAnimationController?.LoopLotusAnimation();
-                Tween.DelayedCall(textAnimationDelay, () => VirtueTextUiContainer?.AnimateNumberFromToInSec(from, to, time))
+                _countDelay = Tween.DelayedCall(textAnimationDelay, () => VirtueTextUiContainer?.AnimateNumberFromToInSec(from, to, time))
                     .SetTarget(this);
             });
         });
@@ -33,9 +34,23 @@ public sealed class VirtueProgressContainer : SceneComponent
         if (Transform.Parent is { } parent) AnimTween.SetTarget(parent.SceneObject);
     }
 
+    /// <summary>Pop-up, lotus and count jump to their ends (the counter shows its final number).</summary>
+    public bool FastForward()
+    {
+        var any = Finish(AnimTween);
+        any |= Finish(PopUpTweener);
+        any |= Finish(_countDelay);
+        any |= VirtueTextUiContainer is { } text && Finish(text.NumberTweener);
+        any |= LotusAnimationController is { } lotus && (Finish(lotus.AnimTweener) | Finish(lotus.LoopTween));
+        return any;
+    }
+
+    private static bool Finish(Tween? t) => FastForwardPress.Finish(t);
+
     public void Deactivate()
     {
         Transform.LocalScale = Vector3.One;
+        _countDelay?.Kill();
         AnimTween?.Kill();
         PopUpTweener?.Kill();
         SceneObject.SetActive(false);

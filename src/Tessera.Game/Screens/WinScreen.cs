@@ -91,6 +91,8 @@ public sealed partial class WinScreen : Screen
     {
         StopAllParticles();
         base.Activate(screenArguments);
+        _openedFrame = Time.FrameCount;
+        _openedAt = Time.RealTime;
         BlockInput(true);
         _virtueProgressContainer?.Deactivate();
         PlayWinAnimation();
@@ -202,6 +204,8 @@ public sealed partial class WinScreen : Screen
 
     public override void Return()
     {
+        _openedFrame = Time.FrameCount;
+        _openedAt = Time.RealTime;
         sequence?.Kill();
         var s = sequence = Tween.Sequence().SetTarget(this);
         if (lastState == WinScreenState.ONTHEMEOPEN)
@@ -271,6 +275,7 @@ public sealed partial class WinScreen : Screen
 
     private void SetButtonReady(bool ready)
     {
+        if (ready && IsOpen) EngineLog.Info("Next level button ready.");
         if (newLevelButton.Alive()) newLevelButton!.Interactable = ready;
     }
 

@@ -93,8 +93,9 @@ public static class SettingsTable
     public static readonly Setting<bool> IsSoundOn = new("isSoundOn", nameof(FeedbackSwitches), true);
     public static readonly Setting<bool> IsVibrating = new("isVibrating", nameof(FeedbackSwitches), true);
 
-    // PrivacyPolicy (the settings screen's link)
-    public const string DefaultPrivacyPolicyUrl = "https://tessera-game.example/privacy";
+    // PrivacyPolicy (the settings screen's link): an http(s) address, or a file path (relative paths are taken from
+    // the game's folder, where the build copies docs/privacy.md).
+    public const string DefaultPrivacyPolicyUrl = "docs/privacy.md";
     public static readonly Setting<string> PrivacyPolicyUrl = new("PrivacyPolicyUrl", "PrivacyPolicy", DefaultPrivacyPolicyUrl);
 
     /// <summary>Every handle above, in declaration order.</summary>

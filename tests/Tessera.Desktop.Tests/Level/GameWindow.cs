@@ -172,6 +172,9 @@ public sealed class GameWindow : IDisposable
         return false;
     }
 
+    /// <summary>Waits until <paramref name="condition"/> holds (checked every 100 ms).</summary>
+    public bool WaitFor(Func<bool> condition, TimeSpan timeout) => WaitFor(() => condition() ? "" : null, timeout) is not null;
+
     private static string? WaitFor(Func<string?> probe, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;

@@ -105,7 +105,11 @@ public sealed class GameStatsTests : FlowFixture
         StartGame();
         Take(FreeTiles.First());
         var elo = EloSystemVariables.CurrentElo;
-        SceneObject.FindObjectOfType<SettingsScreen>()!.OnRestartButtonClickDown();
+        var settings = SceneObject.FindObjectOfType<SettingsScreen>()!;
+        UIContainer.Instance!.OpenScreen(UIContainer.SettingsScreen, default);
+        settings.OnRestartButtonClickDown();
+        Assert.Equal(["2"], LevelEvents().Select(e => e["status"]));
+        settings.ConfirmRestart();
         var events = LevelEvents();
         Assert.Equal(["2", "0", "2"], events.Select(e => e["status"]));
         Assert.NotEqual("0", events[1]["FinalTileCount"]);

@@ -89,14 +89,34 @@ public sealed class ScreenStackTests : GameTest
     }
 
     [Fact]
-    public void ClosingTheSettingsEndsAtOnceWhateverTheDelay()
+    public void TheSettingsCloseWithTheirOpeningPlayedBackwardsAndWithoutWaitingForTheDelay()
     {
+        var settings = _ui.Settings;
         C.CloseScreen("LobbyScreen", default);
         C.OpenScreen("SettingsScreen", default);
         Host.RunFor(0.3f);
+        Assert.Equal(1f, settings.panel!.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, settings.canvasGroup!.Alpha, 3);
+
         C.CloseScreen("SettingsScreen", new CloseScreenArguments(1f));
-        Assert.False(_ui.Settings.IsVisible);
-        Assert.Equal(0f, _ui.Settings.canvasGroup!.Alpha);
+        Host.RunFor(0.1f);
+        Assert.True(settings.IsVisible);
+        Assert.InRange(settings.canvasGroup.Alpha, 0.05f, 0.95f);
+        Host.RunFor(0.2f);
+        Assert.False(settings.IsVisible);
+        Assert.Equal(0f, settings.canvasGroup.Alpha);
+        Assert.Equal(SettingsScreen.PanelClosedScale, settings.panel.Transform.LocalScale.X, 3);
+
+        // Opened again while still closing: the old close must not switch the new opening off.
+        C.OpenScreen("SettingsScreen", default);
+        Host.RunFor(0.3f);
+        C.CloseScreen("SettingsScreen", default);
+        Host.RunFor(0.05f);
+        C.OpenScreen("SettingsScreen", default);
+        Host.RunFor(0.5f);
+        Assert.True(settings.IsVisible);
+        Assert.Equal(1f, settings.canvasGroup.Alpha, 3);
+        Assert.Equal(1f, settings.panel.Transform.LocalScale.X, 3);
     }
 
     [Fact]

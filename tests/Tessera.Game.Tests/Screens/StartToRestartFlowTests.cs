@@ -85,8 +85,11 @@ public sealed class StartToRestartFlowTests : GameTest
 
         using var log = EngineLog.Capture();
         Click(ButtonNamed(settings, "RestartButton"));
+        Host.RunFor(0.3f);
+        Click(ButtonNamed(settings, "ConfirmYesButton"));
         Assert.Equal(new[] { 0, 0 }, started);
         Assert.Equal(new[] { "PlayScreen" }, Stack);
+        Host.RunFor(0.3f);
         Assert.False(settings.IsVisible);
         Assert.Equal(1, AdsManager.InterRequestCount);
         Host.RunFor(1.5f);

@@ -59,7 +59,8 @@ public sealed class LobbyDesktopTests : GameTest
     public void SettingsOpenOverTheLobbyWithoutRestartAndGoBackToIt()
     {
         _lobby.SettingsButton!.Click();
-        Host.RunFrames(2);
+        // The panel takes presses once it has popped in.
+        Host.RunFor(1f);
         Assert.Same(_ui.Settings, _ui.Container.Top);
         Assert.False(_ui.RestartButton.SceneObject.ActiveSelf);
 
@@ -74,7 +75,7 @@ public sealed class LobbyDesktopTests : GameTest
         _ui.Container.OpenScreen(UIContainer.PlayScreen, new ScreenArguments(5));
         Host.RunFor(1f);
         _ui.SettingsButton.Click();
-        Host.RunFrames(2);
+        Host.RunFor(1f);
         Assert.True(_ui.RestartButton.SceneObject.ActiveSelf);
         _ui.ExitButton.Click();
         Assert.Same(_ui.Play, _ui.Container.Top);

@@ -73,6 +73,7 @@ public sealed class AppServices : IAsyncDisposable
         AdCreativesEndpoint = new Uri(urls.Root + AdEndpoints.Path);
         AttributionEndpoint = new Uri(urls.Attribution);
         EngineLog.Info($"Local services on {urls.Root}");
+        _ = ServicesWarmUp.Start(new Uri(urls.Root));
     }
 
     public async ValueTask DisposeAsync()

@@ -28,6 +28,8 @@ public sealed class CommandLine
     /// <summary>Seed of the first level started, to replay a logged board.</summary>
     public int? Seed { get; private set; }
     public bool TraceTaps { get; private set; }
+    public bool GuideClicks { get; private set; }
+    public string? FrameCsv { get; private set; }
     public bool Debug { get; private set; }
     /// <summary>Root address of local services started on their own.</summary>
     public string? Services { get; private set; }
@@ -50,6 +52,8 @@ public sealed class CommandLine
         "  --seed S              seed of the first level started (replays a board logged as \"seed S\")\n" +
         "  --debug               open the debug console (F1) at start\n" +
         "  --trace-taps          print a line for every tile taken and landed (window tests wait on it)\n" +
+        "  --guide-clicks        print where to click next to win the level (a driver clicks; see docs/performance.md)\n" +
+        "  --frame-csv PATH      with --frame-report, also write every frame's times to PATH\n" +
         "  --services URL        use local services started on their own at URL (http://127.0.0.1:5080)\n" +
         "  --scene N             open the scene registered at build index N\n" +
         "  --editor              open the level editor (the scene at build index 2)";
@@ -95,6 +99,8 @@ public sealed class CommandLine
                 case "--editor": c.Scene = Tessera.Game.Scenes.Editor.EditorScene.BuildIndex; break;
                 case "--seed": c.Seed = ParseInt(a, Next(), int.MinValue); break;
                 case "--trace-taps": c.TraceTaps = true; break;
+                case "--guide-clicks": c.GuideClicks = true; break;
+                case "--frame-csv": c.FrameCsv = Next(); break;
                 case "--debug": c.Debug = true; break;
                 case "--services": c.Services = Next(); break;
                 case "--remote-config": c.RemoteConfig = Next(); break;

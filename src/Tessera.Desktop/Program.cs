@@ -10,7 +10,8 @@ namespace Tessera.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, null);
+    public static int Main(string[] args) =>
+        args is ["--pack-atlas", .. var rest] ? AtlasCommand.Run(rest) : Run(args, null);
 
     /// <summary>
     /// Runs the game, or with <paramref name="extras"/> a tool built on it (the sandbox): its scenes are registered
@@ -18,6 +19,7 @@ public static class Program
     /// </summary>
     public static int Run(IReadOnlyList<string> args, HostExtras? extras)
     {
+        StartupTimeline.Mark("main");
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e)
@@ -48,6 +50,7 @@ public static class Program
         var services = new AppServices();
         services.InstallPreferenceStore();
         Uri? externalConfig = null;
+        Task? servicesStarting = null;
         if (cl.Services is { } root && !cl.Offline)
         {
             if ((externalConfig = ExternalServices.Use(root, out var servicesError)) is null)
@@ -56,16 +59,12 @@ public static class Program
                 return 2;
             }
         }
-        else services.StartServicesAsync(cl.Offline).GetAwaiter().GetResult();
-        AnalyticsWiring.Install(services);
-        DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
+        // The local services start on a worker while the window opens; the setup that needs their addresses
+        // waits for them just before the first scene (FinishSetup).
+        else servicesStarting = cl.Offline ? services.StartServicesAsync(true) : Task.Run(() => services.StartServicesAsync(false));
         ApplySettings(cl);
         if (!cl.Headless) BrowserOpener.Install();
         LevelSeed.Pending = cl.Seed;
-        RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
-            ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
-            ?? (externalConfig ?? services.RemoteConfigEndpoint)?.AbsoluteUri);
-        Tessera.Platform.Ads.AdMediation.Current = Tessera.Platform.Ads.TestAdNetwork.ForEndpoint(services.AdCreativesEndpoint);
         StartupScene.Register(host);
         GameScene.Register(host);
         Tessera.Game.Scenes.Editor.EditorScene.Register(host);
@@ -77,6 +76,7 @@ public static class Program
         }
         Tessera.Game.Screens.Debug.DebugConsole.OpenAtStart = cl.Debug;
         if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
+        if (cl.GuideClicks) new SceneObject("PlayGuide").AddComponent<PlayGuide>();
         extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.
         var first = extras?.FirstScene ?? 0;
@@ -90,18 +90,31 @@ public static class Program
             first = asked;
         }
 
-        // The SDK's bootstrap makes the consent canvas from this template before the first scene (one canvas).
-        KBX.Internal.GDPR.GDPRUI.RegisterTemplate();
-        SdkLinks.Connect();
+        void FinishSetup()
+        {
+            servicesStarting?.GetAwaiter().GetResult();
+            StartupTimeline.Mark("services started");
+            AnalyticsWiring.Install(services);
+            DesktopPlatform.Install(AppServices.DataFolder, cl.Offline, services.AttributionEndpoint, KBX.Core.Settings.Instance.HostUris());
+            RemoteConfig.Current = ChooseRemoteConfig(cl.RemoteConfig
+                ?? Environment.GetEnvironmentVariable("TESSERA_REMOTE_CONFIG")
+                ?? (externalConfig ?? services.RemoteConfigEndpoint)?.AbsoluteUri);
+            Tessera.Platform.Ads.AdMediation.Current = Tessera.Platform.Ads.TestAdNetwork.ForEndpoint(services.AdCreativesEndpoint);
+            // The SDK's bootstrap makes the consent canvas from this template before the first scene (one canvas).
+            KBX.Internal.GDPR.GDPRUI.RegisterTemplate();
+            SdkLinks.Connect();
+            KBX.Core.KBXBootstrap.CreateSceneObjects();
+        }
         try
         {
-            KBX.Core.KBXBootstrap.CreateSceneObjects();
-            var code = cl.Headless ? RunHeadless(host, cl, first) : RunWindow(host, cl, first, extras);
+            var code = cl.Headless ? RunHeadless(host, cl, first, FinishSetup) : RunWindow(host, cl, first, extras, FinishSetup);
             if (cl.FrameReport) Console.WriteLine(KBX.Core.ChainCost.Report());
             return code;
         }
         finally
         {
+            // A window that failed before its first scene leaves the start still running: let it end, then stop it.
+            servicesStarting?.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
             (RemoteConfig.Current as IDisposable)?.Dispose();
             (BackendAnalytics.Current as IDisposable)?.Dispose();
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -129,7 +142,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(EngineHost host, CommandLine cl, int firstScene, HostExtras? extras)
+    private static int RunWindow(EngineHost host, CommandLine cl, int firstScene, HostExtras? extras, Action finishSetup)
     {
         var options = new DesktopOptions
         {
@@ -144,11 +157,19 @@ public static class Program
             ReportElements = cl.ReportElements,
             ReportElementsOn = cl.ReportElementsOn,
             IconPath = Path.Combine(Resources.Root, "Icons", "window.png"),
-            OnReady = _ => host.Scenes.LoadSceneImmediately(firstScene),
+            FrameCsv = cl.FrameCsv,
+            OnReady = w =>
+            {
+                PlayGuide.Stats = w.Stats;
+                PlayGuide.ToWindow = p => (w.Viewport.X + (int)p.X, w.Viewport.Y + w.Viewport.Height - (int)p.Y);
+                finishSetup();
+                host.Scenes.LoadSceneImmediately(firstScene);
+            },
         };
         if (extras is not null) options.GeneratedSprites.AddRange(extras.Sprites);
         try
         {
+            StartupTimeline.Mark("game set up");
             using var window = new DesktopWindow(host, options);
             window.Run();
             return 0;
@@ -164,8 +185,9 @@ public static class Program
     /// The engine alone, one frame every 1/60 s of real time (as the window paces it), each stepped by the real time
     /// it took, so that waits on real time (the start-up loader's 8 seconds) last as long as in the window.
     /// </summary>
-    private static int RunHeadless(EngineHost host, CommandLine cl, int firstScene)
+    private static int RunHeadless(EngineHost host, CommandLine cl, int firstScene, Action finishSetup)
     {
+        finishSetup();
         Application.QuitRequested = () => host.Quit();
         host.Scenes.LoadSceneImmediately(firstScene);
         var frames = cl.Frames > 0 ? cl.Frames : 60;

@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfter { get; set; } = 1.0;
     public bool FrameReport { get; set; }
+    /// <summary>With the frame report, every kept frame's times are also written here (CSV).</summary>
+    public string? FrameCsv { get; set; }
     /// <summary>With the screenshot, print where every visible interface element stands (<see cref="ElementReport"/>).</summary>
     public bool ReportElements { get; set; }
     /// <summary>
@@ -127,6 +129,7 @@ public sealed class DesktopWindow : XGame
 
     protected override void Initialize()
     {
+        StartupTimeline.Mark("window opened");
         base.Initialize();
         PlaceWindow();
         UpdateLetterbox();
@@ -198,8 +201,10 @@ public sealed class DesktopWindow : XGame
             for (var i = 0; i < px.Length; i++) px[i] = new XColor(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
             _atlas.AddGenerated(name, w, h, px);
         }
+        StartupTimeline.Mark("window and device made");
         _atlas.Build(Path.Combine(Resources.Root, "Sprites"));
-        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s) of {_atlas.PageSize} px.");
+        StartupTimeline.Mark(_atlas.Repacked ? "sprite atlas packed again (stale)" : "sprite atlas index read");
+        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s), uploaded on first use.");
 
         var fontPath = FontLocator.Find();
         _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
@@ -225,7 +230,9 @@ public sealed class DesktopWindow : XGame
 
         _buttons = SdlMouseButtons.TryStart();
         if (_buttons is null) EngineLog.Warning("Mouse buttons are polled once a frame: a very quick click may be missed.");
+        StartupTimeline.Mark("font, audio, input ready");
         _options.OnReady?.Invoke(this);
+        StartupTimeline.Mark("first scene built");
         _lastFrameTicks = _clock.ElapsedTicks;
     }
 
@@ -416,6 +423,7 @@ public sealed class DesktopWindow : XGame
     protected override void Draw(GameTime gameTime)
     {
         var t0 = _clock.ElapsedTicks;
+        if (_framesDrawn == 0) StartupTimeline.Mark("first step done");
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(XColor.Black);
@@ -433,6 +441,7 @@ public sealed class DesktopWindow : XGame
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         base.Draw(gameTime);
         _drawMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
+        if (_framesDrawn == 0) StartupTimeline.Mark("first frame drawn");
         _framesDrawn++;
 
         if (_options.ScreenshotPath is { } path && _framesDrawn >= 3 && Time.RealTime >= _options.ScreenshotAfter)
@@ -458,6 +467,8 @@ public sealed class DesktopWindow : XGame
         var t0 = _clock.ElapsedTicks;
         base.EndDraw();
         var presentMs = FrameStats.Ms(_clock.ElapsedTicks - t0);
+        if (_framesDrawn == 1) StartupTimeline.Mark("first frame presented");
+        StartupTimeline.FramePresented();
         // Recorded only when asked for: a long session must not grow a list per frame.
         if (_options.FrameReport) Stats.Add(_updateMs, _drawMs, presentMs, GC.GetAllocatedBytesForCurrentThread() - _frameStartAlloc);
         if (_options.Frames > 0 && _framesStepped >= _options.Frames) Exit();
@@ -506,7 +517,12 @@ public sealed class DesktopWindow : XGame
             (_windowed with { Maximised = !_fullScreen && SdlWindow.IsMaximised(Window.Handle), FullScreen = _fullScreen }).Save();
         }
         if (!Application.IsQuitting) _host.Quit();
-        if (_options.FrameReport) Console.WriteLine(Stats.Report($"{_letterbox.Width}x{_letterbox.Height}"));
+        if (_options.FrameReport)
+        {
+            Console.WriteLine(StartupTimeline.Report());
+            Console.WriteLine(Stats.Report($"{_letterbox.Width}x{_letterbox.Height}"));
+            if (_options.FrameCsv is { } csv) Stats.WriteCsv(csv);
+        }
     }
 
     protected override void UnloadContent()

@@ -14,6 +14,8 @@ public sealed class FrameStats
     private readonly double[] _present;
     private readonly long[] _alloc;
     private readonly bool[] _idle;
+    private readonly string?[] _mark;
+    private string? _nextMark;
     private long _total;
 
     public FrameStats(int capacity = 36_000)
@@ -25,7 +27,11 @@ public sealed class FrameStats
         _present = new double[capacity];
         _alloc = new long[capacity];
         _idle = new bool[capacity];
+        _mark = new string?[capacity];
     }
+
+    /// <summary>Names the next recorded frame (a level start, a first tap) in the CSV.</summary>
+    public void MarkNext(string name) => _nextMark = name;
 
     /// <summary>Frames at the start left out of the figures (start-up, first-use caches, JIT).</summary>
     public int WarmUpFrames { get; init; } = 60;
@@ -50,7 +56,24 @@ public sealed class FrameStats
         _present[i] = p;
         _alloc[i] = a;
         _idle[i] = idle;
+        _mark[i] = _nextMark;
+        _nextMark = null;
         _total++;
+    }
+
+    /// <summary>Every kept frame, oldest first: index, update, draw and present ms, allocated bytes, drawn or not, mark.</summary>
+    public void WriteCsv(string path)
+    {
+        var kept = (int)Math.Min(_total, Capacity);
+        var first = _total - kept;
+        using var w = new StreamWriter(path);
+        w.WriteLine("frame,update_ms,draw_ms,present_ms,alloc_bytes,drawn,mark");
+        for (var k = 0; k < kept; k++)
+        {
+            var i = (int)((first + k) % Capacity);
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{first + k},{_update[i]:F3},{_draw[i]:F3},{_present[i]:F3},{_alloc[i]},{(_idle[i] ? 0 : 1)},{_mark[i]}"));
+        }
     }
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -21,6 +21,8 @@ public sealed class Png
         }
     }
 
+    public byte Alpha(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+
     public static Png Read(string path)
     {
         var data = File.ReadAllBytes(path);

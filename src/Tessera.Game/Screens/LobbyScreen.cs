@@ -25,6 +25,7 @@ public sealed partial class LobbyScreen : Screen
     public override void Activate(ScreenArguments screenArguments)
     {
         base.Activate(screenArguments);
+        StartupTimeline.MarkNextFrame("first lobby frame");
         BlockInput(true);
         if (levelText.Alive())
             levelText!.Text = "LEVEL " + PlayerProgress.LevelNumber(PlayerProgress.Progress);

@@ -31,20 +31,32 @@ if ! dotnet build Tessera.slnx -c Release -v quiet -nologo; then
   exit 1
 fi
 
+# The projects run at the same time (the window tests run their classes in parallel too); each one's output is
+# kept apart and printed when it ends, and its own result file holds its counts.
 status=0
+pids=(); names=()
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
   dotnet test "$proj" -c Release --no-build -nologo -v quiet \
-    --logger "trx;LogFileName=$results/$name.trx" --logger "console;verbosity=minimal" || status=1
+    --logger "trx;LogFileName=$results/$name.trx" --logger "console;verbosity=minimal" >"$results/$name.log" 2>&1 &
+  pids+=($!); names+=("$name")
+done
+for i in "${!pids[@]}"; do
+  wait "${pids[$i]}" || status=1
+  cat "$results/${names[$i]}.log"
 done
 
-python3 - "$results" <<'PY'
-import sys, glob, re
+python3 - "$results" "${names[@]}" <<'PY'
+import sys, glob, re, os
 p = f = s = 0
-for path in glob.glob(sys.argv[1] + "/*.trx"):
-    text = open(path, encoding="utf-8").read()
+for name in sys.argv[2:]:
+    path = os.path.join(sys.argv[1], name + ".trx")
+    # A project whose run died before writing its results counts as one failure, not as nothing.
+    text = open(path, encoding="utf-8").read() if os.path.exists(path) else ""
     m = re.search(r"<Counters\b[^>]*>", text)
-    if not m: continue
+    if not m:
+        f += 1
+        continue
     c = dict(re.findall(r'(\w+)="(\d+)"', m.group(0)))
     p += int(c.get("passed", 0))
     f += int(c.get("failed", 0)) + int(c.get("error", 0)) + int(c.get("timeout", 0)) + int(c.get("aborted", 0))

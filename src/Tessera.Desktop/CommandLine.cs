@@ -7,6 +7,8 @@ public sealed class CommandLine
 {
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 1.0;
+    /// <summary>The screenshot waits for output lines containing each of these, then --after seconds of game time.</summary>
+    public List<string> ScreenshotWhen { get; } = new();
     public int Frames { get; private set; }
     public string? DataDir { get; private set; }
     public List<KeyValuePair<string, string>> Settings { get; } = new();
@@ -38,6 +40,8 @@ public sealed class CommandLine
         "Usage: Tessera [options]\n" +
         "  --screenshot PATH     save the window as PNG after --after seconds, then quit\n" +
         "  --after SECONDS       when to take the screenshot (default 1)\n" +
+        "  --screenshot-when T   take it once an output line has contained T (repeatable: each of them),\n" +
+        "                        then --after seconds of game time later\n" +
         "  --frames N            run N frames, then quit\n" +
         "  --frame-report        print per-frame CPU times and allocations on exit\n" +
         "  --report-elements     with --screenshot, print each visible interface element's window rectangle\n" +
@@ -70,6 +74,7 @@ public sealed class CommandLine
             {
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--after": c.ScreenshotAfter = ParseDouble(a, Next()); break;
+                case "--screenshot-when": c.ScreenshotWhen.Add(Next()); break;
                 case "--frames": c.Frames = ParseInt(a, Next(), 1); break;
                 case "--frame-report": c.FrameReport = true; break;
                 case "--report-elements": c.ReportElements = true; break;

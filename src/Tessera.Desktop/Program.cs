@@ -167,6 +167,7 @@ public static class Program
             },
         };
         if (extras is not null) options.GeneratedSprites.AddRange(extras.Sprites);
+        if (cl.ScreenshotWhen.Count > 0 && cl.ScreenshotPath is not null) ScreenshotTrigger.Install(options, cl.ScreenshotWhen, cl.ScreenshotAfter);
         try
         {
             StartupTimeline.Mark("game set up");

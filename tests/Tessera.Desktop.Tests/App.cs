@@ -46,12 +46,20 @@ public sealed class App : IDisposable
     {
         var psi = StartInfo(executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display.Length > 0) psi.Environment["DISPLAY"] = display;
+        if (display.Length > 0)
+        {
+            psi.Environment["DISPLAY"] = display;
+            // The X display or nothing: never a silent fall-back to an off-screen video driver.
+            psi.Environment["SDL_VIDEODRIVER"] = "x11";
+        }
         else { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         // Whatever a run writes without --data-dir lands in this private folder, never the player's real one.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        // Window tests run several games at once, each rendering in software: two rasteriser threads each are
+        // enough at these sizes and leave the cores to the other games.
+        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "2";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_all) _all.Add(e.Data); _lines.Add(e.Data); } };

@@ -4,8 +4,7 @@ using Xunit;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The real executable in a real window (under Xvfb when no display is set).</summary>
-[Collection("display")]
-public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
+public sealed class DemoWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-desktop-").FullName;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -23,7 +22,7 @@ public sealed class DemoWindowTests(DisplayFixture display) : IDisposable
     public void The_screenshot_shows_the_board_the_half_filled_bar_and_the_button(int width, int height, int left)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        using var app = App.Sandbox(display.Display, "--demo", "--screenshot", shot, "--after", "0.5", "--size", $"{width}x{height}",
+        using var app = App.Sandbox(display.Display, "--demo", "--screenshot", shot, "--screenshot-when", "demo ready", "--after", "0.2", "--size", $"{width}x{height}",
             "--data-dir", _dir);
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
         Assert.True(code == 0, $"exit code {code}\n{app.Output}");

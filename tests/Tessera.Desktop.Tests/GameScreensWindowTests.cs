@@ -3,8 +3,7 @@ using Xunit;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The game's own start in a real window: start-up scene, lobby, tutorial level and settings.</summary>
-[Collection("display")]
-public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
+public sealed class GameScreensWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-screens-").FullName;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -14,11 +13,16 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>A screenshot and where each visible interface element stood in it (path → window rectangle).</summary>
-    private (Png Png, Dictionary<string, (int X, int Y, int W, int H)> Elements) Shot(double after, params string[] presses)
+    /// <summary>
+    /// A screenshot and where each visible interface element stood in it (path → window rectangle), taken once the
+    /// output has shown <paramref name="when"/> and then <paramref name="settle"/> seconds of game time have run
+    /// (the screen's own opening animations).
+    /// </summary>
+    private (Png Png, Dictionary<string, (int X, int Y, int W, int H)> Elements) Shot(string when, double settle, params string[] presses)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var args = new List<string> { "--screenshot", shot, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _dir, "--report-elements" };
+        var args = new List<string> { "--screenshot", shot, "--screenshot-when", when, "--trace-taps",
+            "--after", settle.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _dir, "--report-elements" };
         // A VIP user sees no advertisement: the banner would lift the screens' bottom edge.
         args.AddRange(["--set", "ZVQ.VIPUser=1"]);
         foreach (var p in presses) { args.Add("--press"); args.Add(p); }
@@ -57,7 +61,8 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void The_default_start_reaches_the_lobby_with_its_logo_and_start_button()
     {
-        var (png, ui) = Shot(4.5);
+        // The start button pops in a while after the lobby opens; the game reports when it stands whole.
+        var (png, ui) = Shot("Lobby start button shown.", 0.3);
         Assert_(png, At(ui, "LobbyScreen/StartButton", 0.2, 0.49), (r, g, b) => g > 150 && r < 140 && b < 140, "green start button");
         Assert_(png, At(ui, "LobbyScreen/TopPart/Logo", 0.17, 0.71), (r, g, b) => b > 110 && r < 130 && g < 90, "purple logo banner");
     }
@@ -65,7 +70,7 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void The_tutorial_level_shows_the_booster_bar_the_plate_and_the_hand()
     {
-        var (png, ui) = Shot(8, "StartButton@3.6");
+        var (png, ui) = Shot("Tut Activated", 2.5, "StartButton@0.5");
         Assert_(png, At(ui, "PlayScreen/HintButton", 0.24, 0.83), (r, g, b) => r > 150 && g < 110 && b < 110, "hint button body");
         Assert_(png, At(ui, "PlayScreen/HintButton/Badge", 0.3, 0.7), (r, g, b) => r > 190 && g < 100, "count badge");
         Assert_(png, At(ui, "PlayScreen/LevelPlate", 0.19, 0.5), (r, g, b) => b > 90 && r < 140 && g < 90, "level plate");
@@ -76,7 +81,7 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void The_settings_panel_opens_from_the_play_screen()
     {
-        var (png, ui) = Shot(7.5, "StartButton@3.6", "SettingsButton@6.5");
+        var (png, ui) = Shot("screen opened SettingsScreen", 1.0, "StartButton@0.5", "SettingsButton@0.5");
         Assert_(png, At(ui, "SettingsScreen/Panel", 0.5, 0.155), (r, g, b) => r > 230 && g > 215 && b > 180, "cream panel");
         Assert_(png, At(ui, "SettingsScreen/Panel/RestartButton", 0.5, 0.66), (r, g, b) => r > 220 && g > 110 && g < 200 && b < 90, "orange restart button");
         Assert_(png, At(ui, "SoundRow/SoundSwitch/On", 0.49, 0.52), (r, g, b) => g > 150 && r < 140, "sound switch on");

@@ -5,8 +5,7 @@ using Xunit;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The game run as the README says (local services in the game), its tutorial won by clicks, seen in the inspector.</summary>
-[Collection("display")]
-public sealed partial class InspectorWindowTests(DisplayFixture display)
+public sealed partial class InspectorWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     [GeneratedRegex(@"Events inspector on (http://127\.0\.0\.1:\d+/inspector)")]
     private static partial Regex InspectorLine();
@@ -17,16 +16,12 @@ public sealed partial class InspectorWindowTests(DisplayFixture display)
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         // As a VIP user: a banner would lift the board above the places the replica clicks.
         using var game = new GameWindow(display.Display, offline: false, "--set", "ZVQ.VIPUser=1");
-        Assert.True(game.WaitForOutput("Level 1 started (layout 1000,", TimeSpan.FromSeconds(30)), game.Output);
+        Assert.True(game.WaitForOutput("Level 1 started (layout 1000,", TimeSpan.FromSeconds(90)), game.Output);
         var url = InspectorLine().Match(game.Output).Groups[1].Value;
         Assert.StartsWith("http://127.0.0.1:", url);
-        Thread.Sleep(TimeSpan.FromSeconds(2.5));
         foreach (var (x, y) in clicks)
-        {
-            game.Click(x, y);
-            Thread.Sleep(450);
-        }
-        Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(10)), game.Output);
+            Assert.True(game.ClickTile(x, y, TimeSpan.FromSeconds(60)), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
+        Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(60)), game.Output);
 
         // Events travel on their own; the page is read until the win has arrived (a guard, not a timing).
         string dom = "";

@@ -8,10 +8,9 @@ namespace Tessera.Desktop.Tests;
 /// The review prompt and the cross-promotion panel in the real window, against the in-process local services.
 /// Coordinates are window pixels of the 450 × 975 window, y from the top.
 /// </summary>
-[Collection("display")]
-public sealed class MonetisationWindowTests(DisplayFixture display) : IDisposable
+public sealed class MonetisationWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-monetisation-").FullName;
 
     public void Dispose()
@@ -21,36 +20,29 @@ public sealed class MonetisationWindowTests(DisplayFixture display) : IDisposabl
 
     /// <summary>
     /// Plays up to the rating panel: the remote configuration puts the prompt at one finished level and lets every
-    /// interstitial request through; restarting the tutorial level from the settings panel finishes it and asks for
-    /// one. Every step waits for what the window shows.
+    /// interstitial request through; restarting the tutorial level from the settings panel (and saying yes to its
+    /// question) finishes it and asks for one. Each step waits for the game's own report of the one before: the prompt stands in for an interstitial,
+    /// so the restart waits until the ads have initialised (their units exist from then on), and the panel's buttons
+    /// are tapped only once its opening animation has ended.
     /// </summary>
     private GameWindow OpenRatingPanel(out Png panel)
     {
         var config = Path.Combine(_dir, "remote.json");
         File.WriteAllText(config, """{"rate_us_show_level":"1","rate_us_type":"0","FirstInterLevel":"1","InterLevelInterval":"-1"}""");
-        var game = new GameWindow(display.Display, offline: false, "--remote-config", config);
+        // Every load fills: the banner is always there (it lifts the screens by its height), so the places are fixed.
+        var game = new GameWindow(display.Display, offline: false, AdWindow.Environment("banner,interstitial,rewarded"),
+            "--remote-config", config);
         try
         {
-            // The scripted press of the start button is lost when the lobby is late; then it is clicked here.
-            for (var attempt = 0; attempt < 6 && !game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(8)); attempt++)
-            {
-                if (TryUntil(game, "start button", png => YesGreen(png[225, 847]), TimeSpan.FromSeconds(20)) is not null)
-                    game.Click(225, 847);
-            }
-            Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(5)), game.Output);
-            // A click while a button is still popping in can go unanswered: each step is repeated until the
-            // window shows its result.
-            for (var attempt = 0; attempt < 4 && !game.Output.Contains("showInter"); attempt++)
-            {
-                // The tutorial may dim the play screen, so the settings button's colour is not a reliable sign.
-                Thread.Sleep(1500);
-                game.Click(403, 75);
-                if (TryUntil(game, "restart button", png => Orange(png[225, 585]), TimeSpan.FromSeconds(6)) is null) continue;
-                Thread.Sleep(400);
-                game.Click(225, 585);
-                game.WaitForOutput("showInter", TimeSpan.FromSeconds(6));
-            }
-            panel = Until(game, "rating panel", png => Cream(png[225, 440]) && YesGreen(png[150, 511]));
+            Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", Patience), game.Output);
+            Assert.True(game.WaitForOutput("KBX/OnMediationReady: Ads initialized", Patience), game.Output);
+            Assert.True(game.ClickUntil(403, 75, "screen opened SettingsScreen", Patience), "the settings did not open\n" + game.Output);
+            Assert.True(game.ClickUntil(225, 504, "Restart confirmation opened.", Patience), "the restart asked nothing\n" + game.Output);
+            // The question's yes restarts the level, which asks for an interstitial.
+            Assert.True(game.ClickUntil(157, 504, "showInter", Patience), "the restart asked for no interstitial\n" + game.Output);
+            Assert.True(game.WaitForOutput("Rate us panel open", Patience), "the rating panel did not open\n" + game.Output);
+            panel = game.CaptureUntil(Path.Combine(_dir, "rating-panel.png"), png => Cream(png[225, 440]) && YesGreen(png[150, 511]), Patience);
+            Assert.True(Cream(panel[225, 440]) && YesGreen(panel[150, 511]), $"the rating panel is not on view: card {panel[225, 440]}, yes {panel[150, 511]}");
             return game;
         }
         catch
@@ -60,54 +52,42 @@ public sealed class MonetisationWindowTests(DisplayFixture display) : IDisposabl
         }
     }
 
-    private static bool Orange((byte R, byte G, byte B) c) => c.R > 220 && c.G is > 110 and < 200 && c.B < 90;
     private static bool Cream((byte R, byte G, byte B) c) => c.R > 230 && c.G > 220 && c.B > 190;
     private static bool DialogGreen((byte R, byte G, byte B) c) => c.G > 100 && c.R < 60 && c.B < 110;
     private static bool YesGreen((byte R, byte G, byte B) c) => c.G > 150 && c.G > c.R + 30;
 
-    /// <summary>Captures the window until <paramref name="shows"/> holds; fails with the last capture's path.</summary>
-    private Png Until(GameWindow game, string what, Func<Png, bool> shows) =>
-        TryUntil(game, what, shows, Patience) ?? throw new TimeoutException($"the window never showed the {what}\n" + game.Output);
-
-    private Png? TryUntil(GameWindow game, string what, Func<Png, bool> shows, TimeSpan patience)
-    {
-        var path = Path.Combine(_dir, what.Replace(' ', '-') + ".png");
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            var raw = path + ".raw.png";
-            game.Screenshot(raw);
-            Run("convert", raw, "-depth", "8", "PNG24:" + path);
-            if (File.Exists(path) && shows(Png.Read(path))) return Png.Read(path);
-            if (sw.Elapsed > patience) return null;
-            Thread.Sleep(250);
-        }
-    }
-
-    [WindowFact("xdotool", "import", Skip = "Unreliable on a heavily loaded machine: the ad units the prompt waits for may not be registered in time; run alone it passed")]
+    [WindowFact("xdotool", "import")]
     public void After_the_configured_level_the_rating_panel_shows_and_yes_leads_to_the_store_dialog()
     {
         using var game = OpenRatingPanel(out var panel);
         var no = panel[296, 511];
         Assert.True(no.R is > 110 and < 170 && Math.Abs(no.R - no.B) < 30, $"no button is {no}");
 
-        game.Click(150, 511);
-        Until(game, "store dialog", png => DialogGreen(png[225, 290]) && !Cream(png[225, 440]));
+        Assert.True(game.ClickUntil(150, 511, "Store review dialog opened.", Patience, TimeSpan.FromSeconds(6)), "yes did not lead to the store dialog\n" + game.Output);
+        var dialog = game.CaptureUntil(Path.Combine(_dir, "store-dialog.png"), png => DialogGreen(png[225, 290]) && !Cream(png[225, 440]), Patience);
+        Assert.True(DialogGreen(dialog[225, 290]), $"store dialog title bar is {dialog[225, 290]}");
         game.Click(281, 400);
-        var rated = Until(game, "fourth star", png => png[281, 400] is { R: > 220, G: > 170, B: < 120 });
+        var rated = game.CaptureUntil(Path.Combine(_dir, "fourth-star.png"), png => png[281, 400] is { R: > 220, G: > 170, B: < 120 }, Patience);
+        Assert.True(rated[281, 400] is { R: > 220, G: > 170, B: < 120 }, $"fourth star is {rated[281, 400]}");
         var unlit = rated[337, 404];
         Assert.True(unlit.B > 180 && unlit.G > 180, $"fifth star is {unlit}");
     }
 
-    [WindowFact("xdotool", "import", Skip = "Unreliable on a heavily loaded machine: the ad units the prompt waits for may not be registered in time; run alone it passed")]
+    [WindowFact("xdotool", "import")]
     public void No_closes_the_rating_panel_without_a_store_dialog()
     {
         using var game = OpenRatingPanel(out _);
         game.Click(296, 511);
-        Until(game, "closed panel", png => !Cream(png[225, 440]));
-        // The store dialog would open at once; a while later there is still none.
-        Thread.Sleep(2000);
-        var after = Until(game, "game behind", _ => true);
+        var closed = game.CaptureUntil(Path.Combine(_dir, "closed-panel.png"), png => !Cream(png[225, 440]), Patience);
+        Assert.False(Cream(closed[225, 440]), "the rating panel stayed open");
+        // The game behind takes taps again: the restarted tutorial's first tiles fly to the holder. A store dialog
+        // (it follows a yes within about a second of game time) would have opened by the time they have landed.
+        var clicks = LevelReplica.PlanClicks(progress: 0, max: 3);
+        foreach (var (x, y) in clicks)
+            Assert.True(game.ClickTile(x, y, Patience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
+        Assert.True(game.WaitForLanded(clicks.Count, Patience), game.Output);
+        var after = game.CaptureUntil(Path.Combine(_dir, "game-behind.png"), _ => true, Patience);
+        Assert.DoesNotContain("Store review dialog opened.", game.Output);
         Assert.False(DialogGreen(after[225, 290]), "a store dialog opened");
         Assert.False(Cream(after[225, 440]), "the rating panel came back");
     }
@@ -116,7 +96,7 @@ public sealed class MonetisationWindowTests(DisplayFixture display) : IDisposabl
     public void The_cross_promotion_panel_plays_its_video()
     {
         var final = Path.Combine(_dir, "final.png");
-        using var app = new App(display.Display, "--data-dir", _dir, "--press", "MoreGamesButton@4.5",
+        using var app = new App(display.Display, "--data-dir", _dir, "--press", "MoreGamesButton@0.5",
             "--screenshot", final, "--after", "40");
         var window = FindWindow(app);
         // Wait on state: the panel's dark backdrop covers the lobby's sky.

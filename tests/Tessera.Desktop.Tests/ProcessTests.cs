@@ -7,8 +7,7 @@ using Xunit;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>How the executable starts and stops: bad options, no display, signals, the headless wait.</summary>
-[Collection("display")]
-public sealed class ProcessTests(DisplayFixture display) : IDisposable
+public sealed class ProcessTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-process-").FullName;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -54,13 +53,13 @@ public sealed class ProcessTests(DisplayFixture display) : IDisposable
     [InlineData("TERM", false)]
     public void Ctrl_c_and_sigterm_close_the_game_cleanly_with_its_services(string signal, bool window)
     {
-        var args = new List<string> { "--data-dir", _dir, "--frames", "100000" };   // long enough to wait for the signal
+        var args = new List<string> { "--data-dir", _dir, "--frames", "100000", "--trace-taps" };   // long enough to wait for the signal
         if (!window) args.Add("--headless");
         using var app = new App(display.Display, args.ToArray());
         // The in-process services are up (they used to take the signal for themselves) and the game scene runs.
         Assert.True(app.WaitForLine("Local services on", Patience, out _), app.Output);
         Assert.True(WaitForFile(Path.Combine(_dir, "prefs.db")), app.Output);
-        Thread.Sleep(500);
+        Assert.True(app.WaitForLine("screen opened LobbyScreen", Patience, out _), app.Output);
 
         app.Signal(signal);
 
@@ -71,8 +70,11 @@ public sealed class ProcessTests(DisplayFixture display) : IDisposable
         Assert.False(app.Output.Contains("Unhandled exception", StringComparison.Ordinal)
                      || app.Output.Contains("ObjectDisposedException", StringComparison.Ordinal), app.Output);
         // The save is whole and opens without recovery.
-        using var log = EngineLog.Capture();
-        using (var store = new SqlitePreferenceStore(_dir)) Assert.False(store.IsInMemoryFallback);
+        lock (LevelReplica.EngineGate)
+        {
+            using var log = EngineLog.Capture();
+            using (var store = new SqlitePreferenceStore(_dir)) Assert.False(store.IsInMemoryFallback);
+        }
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 
@@ -101,9 +103,12 @@ public sealed class ProcessTests(DisplayFixture display) : IDisposable
         Assert.True(app.WaitForExit(Patience, out var code), app.Output);
         Assert.Equal(0, code);
 
-        using var store = new SqlitePreferenceStore(_dir);
-        Assert.Equal(3, store.GetInt("TileVisualType", -1));
-        Assert.Equal(6, store.GetInt("GiftPeriod", -1));
+        lock (LevelReplica.EngineGate)
+        {
+            using var store = new SqlitePreferenceStore(_dir);
+            Assert.Equal(3, store.GetInt("TileVisualType", -1));
+            Assert.Equal(6, store.GetInt("GiftPeriod", -1));
+        }
     }
 
     [Fact]
@@ -128,7 +133,6 @@ public sealed class ProcessTests(DisplayFixture display) : IDisposable
 }
 
 /// <summary>The README's way to run the local services on their own and point the game at them.</summary>
-[Collection("display")]
 public sealed class StandaloneServicesTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("tessera-readme-").FullName;
@@ -171,8 +175,11 @@ public sealed class StandaloneServicesTests : IDisposable
 
             // The game finds the services' key where they keep it; the data folder is the test's own.
             using var game = new App("", new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_home, "data") },
-                "--headless", "--frames", "420", "--services", root!,
+                "--headless", "--frames", "100000", "--services", root!,
                 "--data-dir", Path.Combine(_home, "game"));
+            // The start-up chain has fetched the configuration and registered by the time it runs; then the game is closed.
+            Assert.True(game.WaitForLine("State Running", TimeSpan.FromSeconds(90), out _), game.Output);
+            game.Signal("TERM");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90), out var code), game.Output);
             Assert.True(code == 0, $"exit {code}\n{game.Output}");
             Assert.Contains("Using the local services at " + root, game.Output);

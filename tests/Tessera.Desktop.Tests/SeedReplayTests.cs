@@ -3,8 +3,7 @@ using Xunit;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The command line's --seed gives the first level that seed, and the start line logs it.</summary>
-[Collection("display")]
-public sealed class SeedReplayTests(DisplayFixture display) : IDisposable
+public sealed class SeedReplayTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-seed-").FullName;
 

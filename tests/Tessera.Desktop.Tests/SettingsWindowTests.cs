@@ -9,8 +9,7 @@ namespace Tessera.Desktop.Tests;
 /// The settings panel's restart question and the win and claim screens' fast-forward in the real window. Every wait
 /// ends on a line the game prints (scripted presses wait for their button to be pressable), never on a fixed time.
 /// </summary>
-[Collection("display")]
-public sealed partial class SettingsWindowTests(DisplayFixture display)
+public sealed partial class SettingsWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 

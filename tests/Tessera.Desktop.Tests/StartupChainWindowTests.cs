@@ -4,8 +4,7 @@ using Xunit;
 namespace Tessera.Desktop.Tests;
 
 /// <summary>The SDK start-up chain in the real game: as the README starts it, and offline.</summary>
-[Collection("display")]
-public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposable
+public sealed class StartupChainWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
     private static readonly string[] Chain =
@@ -24,7 +23,7 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
         var args = new List<string> { "--data-dir", _dir, "--frame-report", "--report-elements" };
         args.AddRange(extra);
         using var app = new App(display.Display, args.ToArray());
-        // The screenshot is taken once the chain has settled, so the picture and the log belong together.
+        // The screenshot is taken once the chain has settled and the lobby stands, so the picture and the log belong together.
         var settled = extra.Contains("--offline") ? "Checking internet connection..." : "State Running";
         Assert.True(app.WaitForLine(settled, Patience, out _), "the chain did not get there\n" + app.Output);
         var png = Png.Read(WaitForShot(app, shot));
@@ -61,7 +60,8 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
     [Fact]
     public void The_default_start_runs_the_chain_to_Running_the_services_record_it_and_a_second_start_keeps_the_id()
     {
-        var (output, png) = Run("--screenshot", Path.Combine(_dir, "shot.png"), "--after", "10");
+        var (output, png) = Run("--screenshot", Path.Combine(_dir, "shot.png"), "--screenshot-when", "State Running",
+            "--screenshot-when", "Lobby start button shown.", "--after", "0.3");
         AssertLobby(png, output);
 
         var lines = output.Split('\n');
@@ -94,7 +94,8 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IDisposabl
     [Fact]
     public void Offline_the_chain_waits_for_the_network_and_the_game_plays_on()
     {
-        var (output, png) = Run("--offline", "--screenshot", Path.Combine(_dir, "shot.png"), "--after", "5");
+        var (output, png) = Run("--offline", "--screenshot", Path.Combine(_dir, "shot.png"), "--screenshot-when", "Checking internet connection...",
+            "--screenshot-when", "Lobby start button shown.", "--after", "0.3");
         AssertLobby(png, output);
         Assert.Contains("State WaitingForNetwork", output);
         Assert.Contains("Checking internet connection...", output);

@@ -35,8 +35,7 @@ public sealed class WindowPlacementTests
 }
 
 /// <summary>The real window: letterbox, minimum size, remembered place, full screen.</summary>
-[Collection("display")]
-public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IDisposable
+public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-window-").FullName;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -115,7 +114,9 @@ public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IDispo
     private Png Shot(string name, params string[] extra)
     {
         var shot = Path.Combine(_dir, name);
-        var args = new List<string> { "--offline", "--data-dir", _dir, "--screenshot", shot, "--after", "1" };
+        // Once the game scene (its theme's backdrop) is on view.
+        var args = new List<string> { "--offline", "--data-dir", _dir, "--screenshot", shot, "--trace-taps",
+            "--screenshot-when", "screen opened LobbyScreen", "--after", "0.2" };
         args.AddRange(extra);
         using var app = new App(display.Display, args.ToArray());
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);

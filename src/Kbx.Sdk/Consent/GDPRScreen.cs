@@ -33,6 +33,7 @@ public abstract class GDPRScreen : KBXComponent
         Tween.Kill(group);
         group.Alpha = 0f;
         group.FadeTo(1f, FadeInSeconds);
+        Log.Instance.Info("Consent screen shown: " + Tag, "GDPRScreen");
         OnShown();
     }
 

@@ -102,7 +102,12 @@ public sealed class RateUsPanelMiddle : AutoSingletonMono<RateUsPanelMiddle>
         {
             ScaleTo(_titleText, 1, 0.2f);
             ScaleTo(_yesButton, 1, 0.2f);
-            ScaleTo(_noButton, 1, 0.2f).OnComplete(() => onComplete?.Invoke());
+            ScaleTo(_noButton, 1, 0.2f).OnComplete(() =>
+            {
+                // The buttons take taps from here on; window tests wait for this line before tapping.
+                Log.Instance.Info("Rate us panel open", "RateUsPanelMiddle");
+                onComplete?.Invoke();
+            });
         });
     }
 

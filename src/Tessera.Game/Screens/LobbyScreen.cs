@@ -40,8 +40,11 @@ public sealed partial class LobbyScreen : Screen
         button.LocalScale = new System.Numerics.Vector3(0f, 0f, 1f);
         levelPopDelayTween = Tween.DelayedCall(LevelButtonPopUpDelay, () =>
             levelPopScaleTweener = button.ScaleTo(new System.Numerics.Vector3(1f, 1f, 1f), LevelButtonPopUpTime)
-                .SetEase(PopUpCurve)).SetTarget(this);
+                .SetEase(PopUpCurve).OnComplete(LogStartButtonShown)).SetTarget(this);
     }
+
+    // Window tests wait for this line rather than for a time.
+    private static void LogStartButtonShown() => EngineLog.Info("Lobby start button shown.");
 
     public override void Deactivate(CloseScreenArguments closeScreenArguments)
     {

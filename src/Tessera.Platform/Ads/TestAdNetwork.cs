@@ -30,7 +30,7 @@ public sealed class TestAdNetworkOptions
 
     /// <summary>
     /// Defaults, changed by TESSERA_ADS_FILL_RATE (0 to 1), TESSERA_ADS_FORMATS (e.g. "interstitial,rewarded")
-    /// and TESSERA_ADS_VIDEO_SECONDS (length of every rewarded video).
+    /// , TESSERA_ADS_VIDEO_SECONDS (length of every rewarded video) and TESSERA_ADS_BANNER_REFRESH_SECONDS.
     /// </summary>
     public static TestAdNetworkOptions FromEnvironment(Func<string, string?>? read = null)
     {
@@ -46,6 +46,8 @@ public sealed class TestAdNetworkOptions
         }
         if (double.TryParse(read("TESSERA_ADS_VIDEO_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var video))
             o.RewardedMinSeconds = o.RewardedMaxSeconds = Math.Clamp(video, 5, 15);
+        if (double.TryParse(read("TESSERA_ADS_BANNER_REFRESH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var refresh) && refresh >= 1)
+            o.BannerRefreshSeconds = refresh;
         return o;
     }
 }

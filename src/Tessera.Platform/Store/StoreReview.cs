@@ -98,6 +98,7 @@ public sealed class DesktopStoreReview : IStoreReview
             }
             finished(null);
         });
+        EngineLog.Info("Store review dialog opened.");
     }
 
     private void Post(SubmittedReview review)

@@ -3,8 +3,7 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-[Collection("display")]
-public sealed class DebugConsoleWheelWindowTests(DisplayFixture display)
+public sealed class DebugConsoleWheelWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     [WindowFact("xdotool")]
     public void The_mouse_wheel_scrolls_the_open_console()

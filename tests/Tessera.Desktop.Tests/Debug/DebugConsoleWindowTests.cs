@@ -3,8 +3,7 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-[Collection("display")]
-public sealed class DebugConsoleWindowTests(DisplayFixture display)
+public sealed class DebugConsoleWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     // The window is 450 × 975 for a 1125 × 2436 canvas: 0.4 pixels per canvas unit. Rows are 70 units from 190 below
     // the top; page 2 of the console starts with OldLevelOrderSystem, Progress is its second row and the Restart

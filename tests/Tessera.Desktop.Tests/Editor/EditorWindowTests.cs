@@ -10,8 +10,7 @@ namespace Tessera.Desktop.Tests;
 /// layout in the game. Both runs read a private content folder (the game's content linked in, with a copy of
 /// its layouts), so the save never touches the repository.
 /// </summary>
-[Collection("display")]
-public sealed class EditorWindowTests(DisplayFixture display) : IDisposable
+public sealed class EditorWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private const int Width = 450, Height = 975;
     private readonly string _root = Directory.CreateTempSubdirectory("tessera-editor-window-").FullName;

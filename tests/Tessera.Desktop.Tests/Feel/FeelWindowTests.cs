@@ -19,6 +19,12 @@ public static class LooseTilesPlan
     /// <summary>Window pixels (origin top-left) of <paramref name="count"/> taps, and the window pixel of a free tile left.</summary>
     public static (List<(int X, int Y)> Clicks, (int X, int Y, string Tile) Free) Plan(int progress, int seed, int count)
     {
+        // The engine's state is static and window-test classes run in parallel: one planner at a time.
+        lock (LevelReplica.EngineGate) return PlanAlone(progress, seed, count);
+    }
+
+    private static (List<(int X, int Y)> Clicks, (int X, int Y, string Tile) Free) PlanAlone(int progress, int seed, int count)
+    {
         EngineHost.ResetStatics();
         EngineLog.WriteToConsole = false;
         try
@@ -68,8 +74,7 @@ public static class LooseTilesPlan
     }
 }
 
-[Collection("display")]
-public sealed class FeelWindowTests(DisplayFixture display)
+public sealed class FeelWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 

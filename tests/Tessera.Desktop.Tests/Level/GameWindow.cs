@@ -10,8 +10,15 @@ public sealed class GameWindow : IDisposable
     private readonly StringBuilder _output = new();
     private readonly string _display;
     private readonly string _dataDir;
+    private readonly Stopwatch _since = Stopwatch.StartNew();
 
     public string WindowId { get; }
+
+    /// <summary>The data folder the game was started with (removed on disposal).</summary>
+    public string DataDir => _dataDir;
+
+    /// <summary>Seconds since the game was started (it paces interstitials from its own start).</summary>
+    public double Elapsed => _since.Elapsed.TotalSeconds;
 
     public static string RepoRoot
     {
@@ -28,11 +35,20 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <param name="offline">False starts the local services in the game, as a plain run of the executable does.</param>
-    public GameWindow(string display, bool offline, params string[] args)
+    public GameWindow(string display, bool offline, params string[] args) : this(display, offline, null, args)
+    {
+    }
+
+    /// <param name="environment">Variables set for the game (they win over the defaults here).</param>
+    public GameWindow(string display, bool offline, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        : this(display, offline, environment, "tessera-level-", args)
+    {
+    }
+
+    internal GameWindow(string display, bool offline, IReadOnlyDictionary<string, string>? environment, string dataPrefix, string[] args)
     {
         _display = display;
-        _dataDir = Path.Combine(Path.GetTempPath(), "tessera-level-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
+        _dataDir = Directory.CreateTempSubdirectory(dataPrefix).FullName;
         var config = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
         var exe = Path.Combine(RepoRoot, "src", "Tessera.Desktop", "bin", config, "net10.0", "Tessera.dll");
         if (!File.Exists(exe)) throw new FileNotFoundException("The game executable is not built.", exe);
@@ -48,18 +64,33 @@ public sealed class GameWindow : IDisposable
                      .Where(a => offline || a != "--offline").Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        // The X display or nothing: never a silent fall-back to an off-screen video driver, whose window no test could see.
+        psi.Environment["SDL_VIDEODRIVER"] = "x11";
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dataDir, "xdg");
+        // No sound device on test machines; keep OpenAL from probing for one.
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        // Several games render in software at once: two rasteriser threads each (as App starts them).
+        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "2";
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
-        WindowId = WaitFor(() =>
+        var window = WaitFor(() =>
         {
             var ids = Run("xdotool", "search", "--onlyvisible", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        }, TimeSpan.FromSeconds(30)) ?? throw new InvalidOperationException("The game window did not appear.\n" + Output);
+        }, TimeSpan.FromSeconds(60));
+        if (window is null)
+        {
+            // No test gets this object to dispose: the game and its data folder go now.
+            var output = Output;
+            Dispose();
+            throw new InvalidOperationException("The game window did not appear.\n" + output);
+        }
+        WindowId = window;
     }
 
     public string Output { get { lock (_output) return _output.ToString(); } }
@@ -143,7 +174,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Waits until the game has reported <paramref name="count"/> tiles landed in the holder.</summary>
     public bool WaitForLanded(int count, TimeSpan timeout) => WaitFor(() => CountOf("tile landed ") >= count ? "" : null, timeout) is not null;
 
-    private int CountOf(string text)
+    /// <summary>How many times the text has appeared in the output so far.</summary>
+    public int CountOf(string text)
     {
         var all = Output;
         var n = 0;
@@ -170,6 +202,55 @@ public sealed class GameWindow : IDisposable
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Clicks a window pixel until <paramref name="text"/> appears in the output once more than before the first
+    /// click: a click that came while its button was still popping in is repeated, one that was answered is not.
+    /// </summary>
+    public bool ClickUntil(int x, int y, string text, TimeSpan patience) => ClickUntil(x, y, text, patience, TimeSpan.FromSeconds(3));
+
+    /// <param name="retryAfter">How long one click is given to be answered before it is repeated.</param>
+    public bool ClickUntil(int x, int y, string text, TimeSpan patience, TimeSpan retryAfter)
+    {
+        var before = CountOf(text);
+        var deadline = DateTime.UtcNow + patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            Click(x, y);
+            var retryAt = DateTime.UtcNow + retryAfter;
+            while (DateTime.UtcNow < retryAt)
+            {
+                if (CountOf(text) > before) return true;
+                Thread.Sleep(50);
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Captures the window (8-bit RGB PNG at <paramref name="path"/>) until <paramref name="shows"/> holds for the
+    /// picture or the patience runs out; returns the last capture either way, for the test's own assertions.
+    /// </summary>
+    public Png CaptureUntil(string path, Func<Png, bool> shows, TimeSpan patience)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var deadline = DateTime.UtcNow + patience;
+        while (true)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            Run("import", "-window", WindowId, "-depth", "8", "PNG24:" + path);
+            var png = File.Exists(path) ? TryRead(path) : null;
+            if (png is not null && (shows(png) || DateTime.UtcNow > deadline)) return png;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("no capture of the window could be read\n" + Output);
+            Thread.Sleep(150);
+        }
+    }
+
+    private static Png? TryRead(string path)
+    {
+        try { return Png.Read(path); }
+        catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException) { return null; }
     }
 
     /// <summary>Waits until <paramref name="condition"/> holds (checked every 100 ms).</summary>
@@ -206,6 +287,12 @@ public sealed class GameWindow : IDisposable
             _process.WaitForExit(5000);
         }
         _process.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        // A game just killed may still have files closing in its folder: a few tries, never a folder left behind.
+        for (var attempt = 0; attempt < 5 && Directory.Exists(_dataDir); attempt++)
+        {
+            try { Directory.Delete(_dataDir, true); }
+            catch (IOException) { Thread.Sleep(200); }
+            catch (UnauthorizedAccessException) { Thread.Sleep(200); }
+        }
     }
 }

@@ -14,11 +14,22 @@ public static class LevelReplica
 {
     public const int Width = 450, Height = 975;
 
+    /// <summary>
+    /// Held while this test process runs the engine itself (its state is static): window-test classes run in
+    /// parallel, and two of them planning at once would share one engine.
+    /// </summary>
+    public static readonly object EngineGate = new();
+
     /// <summary>Window pixels (origin top-left) of up to <paramref name="max"/> taps that each took a free tile.</summary>
     public static List<(int X, int Y)> PlanClicks(int progress, int max) => Plan(progress, max).Clicks;
 
     /// <summary>The taps, and the window pixels of the holder's slot centres.</summary>
     public static (List<(int X, int Y)> Clicks, List<(int X, int Y)> Slots) Plan(int progress, int max)
+    {
+        lock (EngineGate) return PlanAlone(progress, max);
+    }
+
+    private static (List<(int X, int Y)> Clicks, List<(int X, int Y)> Slots) PlanAlone(int progress, int max)
     {
         EngineHost.ResetStatics();
         EngineLog.WriteToConsole = false;

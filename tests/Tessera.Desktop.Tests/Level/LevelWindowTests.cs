@@ -2,8 +2,7 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-[Collection("display")]
-public sealed class LevelWindowTests(DisplayFixture display)
+public sealed class LevelWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     // Patience for each tile: waits end on the game's own report, so a slow machine only makes them longer.
     private static readonly TimeSpan TilePatience = TimeSpan.FromSeconds(30);
@@ -54,8 +53,7 @@ public sealed class LevelWindowTests(DisplayFixture display)
 }
 
 /// <summary>The desktop keys in the real window.</summary>
-[Collection("display")]
-public sealed class KeyboardWindowTests(DisplayFixture display)
+public sealed class KeyboardWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 

@@ -202,6 +202,7 @@ public sealed class AdOverlay : SceneComponent
             _shownCanClose = canClose;
             _close!.SceneObject.SetActive(canClose);
             _closeWait!.SceneObject.SetActive(!canClose);
+            if (canClose) EngineLog.Info("Test ad: close button shown.");
         }
         if (p.Format == AdFormat.Rewarded)
         {

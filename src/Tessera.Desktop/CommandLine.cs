@@ -19,6 +19,8 @@ public sealed class CommandLine
     public bool SizeGiven { get; private set; }
     public bool FrameReport { get; private set; }
     public bool ReportElements { get; private set; }
+    /// <summary>Print the element report after every log line holding this text (window tests wait on it).</summary>
+    public string? ReportElementsOn { get; private set; }
     public bool Help { get; private set; }
     public string? RemoteConfig { get; private set; }
     public List<(string Button, double At)> Presses { get; } = new();
@@ -44,6 +46,7 @@ public sealed class CommandLine
         "  --frames N            run N frames, then quit\n" +
         "  --frame-report        print per-frame CPU times and allocations on exit\n" +
         "  --report-elements     with --screenshot, print each visible interface element's window rectangle\n" +
+        "  --report-elements-on TEXT  print the element report after each log line holding TEXT (no quitting)\n" +
         "  --data-dir DIR        folder for saved data\n" +
         "  --set Key=Value       override a stored preference (repeatable)\n" +
         "  --size WxH            window size (default: the remembered one, else 450x975 fitted to the screen)\n" +
@@ -77,6 +80,7 @@ public sealed class CommandLine
                 case "--frames": c.Frames = ParseInt(a, Next(), 1); break;
                 case "--frame-report": c.FrameReport = true; break;
                 case "--report-elements": c.ReportElements = true; break;
+                case "--report-elements-on": c.ReportElements = true; c.ReportElementsOn = Next(); break;
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--set":
                 {

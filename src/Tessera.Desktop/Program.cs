@@ -156,6 +156,8 @@ public static class Program
             ScreenshotAfter = cl.ScreenshotAfter,
             FrameReport = cl.FrameReport,
             ReportElements = cl.ReportElements,
+            ReportElementsOn = cl.ReportElementsOn,
+            IconPath = Path.Combine(Resources.Root, "Icons", "window.png"),
             FrameCsv = cl.FrameCsv,
             OnReady = w =>
             {

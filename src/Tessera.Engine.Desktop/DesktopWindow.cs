@@ -31,6 +31,13 @@ public sealed class DesktopOptions
     public string? FrameCsv { get; set; }
     /// <summary>With the screenshot, print where every visible interface element stands (<see cref="ElementReport"/>).</summary>
     public bool ReportElements { get; set; }
+    /// <summary>
+    /// With <see cref="ReportElements"/>: also print the report (ended by <see cref="ElementReport.End"/>) on the
+    /// first frame drawn after each log line that contains this text, without quitting.
+    /// </summary>
+    public string? ReportElementsOn { get; set; }
+    /// <summary>The window icon (a PNG); none when missing.</summary>
+    public string? IconPath { get; set; }
     /// <summary>Called once the window, atlas and font exist, before the first frame: builds the first scene.</summary>
     public Action<DesktopWindow>? OnReady { get; set; }
     /// <summary>Pixels made in code to pack into the atlas with the sprite files (name, width, height, RGBA).</summary>
@@ -58,6 +65,9 @@ public sealed class DesktopWindow : XGame
     private const float LetterboxDim = 0.55f;
     private SpriteAtlas? _atlas;
     private FontSystem? _fonts;
+    private FontSystem? _displayFonts;
+    private volatile bool _reportDue;
+    private IDisposable? _reportSink;
     private Renderer? _renderer;
     private DesktopAudio? _audio;
     private GamepadHaptics? _haptics;
@@ -199,7 +209,19 @@ public sealed class DesktopWindow : XGame
         var fontPath = FontLocator.Find();
         _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
         _fonts.AddFont(File.ReadAllBytes(fontPath));
-        _renderer = new Renderer(GraphicsDevice, _atlas, _fonts);
+        if (FontLocator.FindDisplay() is { } displayPath)
+        {
+            _displayFonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+            _displayFonts.AddFont(File.ReadAllBytes(displayPath));
+        }
+        else EngineLog.Warning("No rounded display font found (" + FontLocator.DisplayPackage + "); titles use the body font.");
+        _renderer = new Renderer(GraphicsDevice, _atlas, _fonts, _displayFonts);
+        WindowIcon.Set(Window.Handle, GraphicsDevice, _options.IconPath);
+        if (_options.ReportElements && !string.IsNullOrEmpty(_options.ReportElementsOn))
+        {
+            var trigger = _options.ReportElementsOn;
+            _reportSink = EngineLog.AddSink(e => { if (e.Message.Contains(trigger, StringComparison.Ordinal)) _reportDue = true; });
+        }
 
         _audio = new DesktopAudio();
         AudioSystem.Backend = _audio;
@@ -431,6 +453,13 @@ public sealed class DesktopWindow : XGame
             _options.ScreenshotPath = null;
             Exit();
         }
+        else if (_reportDue && _host.RenderList is { } reported)
+        {
+            _reportDue = false;
+            foreach (var line in ElementReport.Lines(reported, _letterbox.X, _letterbox.Y, _letterbox.Height))
+                Console.WriteLine(line);
+            Console.WriteLine(ElementReport.End);
+        }
     }
 
     protected override void EndDraw()
@@ -505,6 +534,8 @@ public sealed class DesktopWindow : XGame
         _renderer?.Dispose();
         _atlas?.Dispose();
         _fonts?.Dispose();
+        _displayFonts?.Dispose();
+        _reportSink?.Dispose();
         base.UnloadContent();
     }
 

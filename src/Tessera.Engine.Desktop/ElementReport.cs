@@ -13,6 +13,8 @@ namespace Tessera.Engine.Desktop;
 public static class ElementReport
 {
     public const string Prefix = "element ";
+    /// <summary>Printed after a report asked for by a log line, so that a reader knows it is whole.</summary>
+    public const string End = "elements end";
 
     /// <param name="left">Left edge of the drawn area in the window.</param>
     /// <param name="top">Top edge of the drawn area in the window.</param>

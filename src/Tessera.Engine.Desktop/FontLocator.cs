@@ -43,12 +43,41 @@ public static class FontLocator
         throw new FontNotFoundException(MissingFontMessage);
     }
 
+    /// <summary>The Debian package of the rounded display face.</summary>
+    public const string DisplayPackage = "fonts-comfortaa";
+
+    private static readonly string[] DisplayPaths =
+    {
+        "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf",
+        "/usr/share/fonts/comfortaa/Comfortaa-Bold.ttf",
+        "/usr/share/fonts/TTF/Comfortaa-Bold.ttf",
+        "/usr/local/share/fonts/Comfortaa-Bold.ttf",
+        @"C:\Windows\Fonts\Comfortaa-Bold.ttf",
+        "/Library/Fonts/Comfortaa-Bold.ttf",
+    };
+
+    /// <summary>
+    /// The rounded display face for titles and buttons (Comfortaa Bold, or TESSERA_DISPLAY_FONT); null when
+    /// missing, and the body face serves instead. fontconfig is asked by family only and its answer kept only
+    /// when it really is that family (it otherwise answers with its nearest sans).
+    /// </summary>
+    public static string? FindDisplay(IEnumerable<string>? candidates = null)
+    {
+        var fromEnv = Environment.GetEnvironmentVariable("TESSERA_DISPLAY_FONT");
+        if (fromEnv is not null) return IsUsable(fromEnv) ? fromEnv : null;
+        foreach (var p in candidates ?? DisplayPaths)
+            if (IsUsable(p)) return p;
+        if (candidates is not null) return null;
+        var fc = FromFontconfig("Comfortaa:style=Bold");
+        return IsUsable(fc) && Path.GetFileName(fc)!.Contains("comfortaa", StringComparison.OrdinalIgnoreCase) ? fc : null;
+    }
+
     private static bool IsUsable(string? path) =>
         !string.IsNullOrEmpty(path) && File.Exists(path) &&
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ||
          path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase));
 
-    private static string? FromFontconfig()
+    private static string? FromFontconfig(string pattern = "sans-serif:style=Regular")
     {
         try
         {
@@ -60,7 +89,7 @@ public static class FontLocator
             };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add("sans-serif:style=Regular");
+            psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p is null) return null;
             var output = p.StandardOutput.ReadToEnd().Trim();

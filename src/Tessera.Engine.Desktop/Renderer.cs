@@ -17,12 +17,15 @@ public sealed class Renderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly SpriteAtlas _atlas;
     private readonly FontSystem? _fonts;
+    private readonly FontSystem? _displayFonts;
     private readonly Dictionary<int, SpriteFontBase> _fontCache = new();
     private readonly StreamedTextures _streamed;
     private int _viewportHeight;
 
-    public Renderer(GraphicsDevice device, SpriteAtlas atlas, FontSystem? fonts)
+    /// <param name="displayFonts">The rounded face for titles and buttons; null draws them in <paramref name="fonts"/>.</param>
+    public Renderer(GraphicsDevice device, SpriteAtlas atlas, FontSystem? fonts, FontSystem? displayFonts = null)
     {
+        _displayFonts = displayFonts;
         _batch = new SpriteBatch(device);
         _atlas = atlas;
         _fonts = fonts;
@@ -237,11 +240,14 @@ public sealed class Renderer : IDisposable
 
     // ---- text ----------------------------------------------------------------------------------------------
 
-    private SpriteFontBase? Font(int pixelSize)
+    private SpriteFontBase? Font(int pixelSize, bool display = false)
     {
-        if (_fonts is null) return null;
+        var system = display && _displayFonts is not null ? _displayFonts : _fonts;
+        if (system is null) return null;
         pixelSize = Math.Clamp(pixelSize, 6, 256);
-        if (!_fontCache.TryGetValue(pixelSize, out var f)) _fontCache[pixelSize] = f = _fonts.GetFont(pixelSize);
+        // Display sizes are kept apart from body sizes in the one cache.
+        var key = ReferenceEquals(system, _fonts) ? pixelSize : pixelSize | 0x10000;
+        if (!_fontCache.TryGetValue(key, out var f)) _fontCache[key] = f = system.GetFont(pixelSize);
         return f;
     }
 
@@ -257,7 +263,7 @@ public sealed class Renderer : IDisposable
             DrawWrapped(txt, item, color, ppu);
             return;
         }
-        var font = Font((int)MathF.Round(txt.FontSize * ppu));
+        var font = Font((int)MathF.Round(txt.FontSize * ppu), txt.DisplayFont);
         if (font is null || ppu <= 0) return;
         var measured = font.MeasureString(text);
         // The font is rasterised at its pixel size on this canvas; one of its pixels is this many canvas units.
@@ -267,6 +273,8 @@ public sealed class Renderer : IDisposable
         var r = txt.Rect.Rect;
         var shrink = 1f;
         if (txt.ShrinkToFit && size.X > r.Width && size.X > 0) shrink = r.Width / size.X;
+        // A face with tall ascenders may also overflow the box's height (a button's label).
+        if (txt.ShrinkToFit && size.Y * shrink > r.Height && size.Y > 0) shrink = r.Height / size.Y;
         size *= shrink;
         var a = txt.Alignment;
         var col = (int)a % 3;
@@ -329,7 +337,7 @@ public sealed class Renderer : IDisposable
             for (var attempt = 0; ; attempt++)
             {
                 var pixel = Math.Clamp((int)MathF.Round(size * ppu), 6, 256);
-                var f = Font(pixel);
+                var f = Font(pixel, txt.DisplayFont);
                 if (f is null) return;
                 var upp = size / f.FontSize;
                 var lines = UiTextWrap.Wrap(txt.Text, r.Width, s => f.MeasureString(s).X * upp);
@@ -344,11 +352,11 @@ public sealed class Renderer : IDisposable
             layout.Height = r.Height;
             layout.FontSize = txt.FontSize;
             layout.Ppu = ppu;
-            var lf = Font(layout.PixelSize)!;
+            var lf = Font(layout.PixelSize, txt.DisplayFont)!;
             layout.LineWidths = new float[layout.Lines.Count];
             for (var i = 0; i < layout.Lines.Count; i++) layout.LineWidths[i] = lf.MeasureString(layout.Lines[i]).X;
         }
-        var font = Font(layout.PixelSize);
+        var font = Font(layout.PixelSize, txt.DisplayFont);
         if (font is null || layout.Lines.Count == 0) return;
         // Canvas units per font pixel at the size the layout settled on.
         var unitsPerPixel = layout.UnitsPerPixel;

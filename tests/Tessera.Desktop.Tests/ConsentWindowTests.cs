@@ -93,7 +93,7 @@ public sealed class ConsentDeclinedWindowTests(DisplayFixture display) : Consent
     {
         var png = Shot(InConsentRegion, ["Consent screen shown: UISupportBannerGDPR", "Lobby start button shown."], 0.5, Decline);
         Pixel(png, 330, 24, (r, g, b) => b > 80 && b < 140 && r > 45 && r < 100, "support banner");
-        Pixel(png, 150, 735, (r, g, b) => g > 150 && r < 140 && b < 140, "lobby start button, not dimmed");
+        Pixel(png, 150, 847, (r, g, b) => g > 150 && r < 140 && b < 140, "lobby start button, not dimmed");
     }
 
     [Fact]

@@ -20,6 +20,7 @@ Add(ResultArt.Generate());
 Add(ConsentArt.Generate());
 Add(MonetisationArt.Generate());
 Add(AdArt.Generate());
+Add(LobbyArt.Generate());
 Add(SettingsArt.Generate());
 Add(EditorArt.Generate());
 Sheets.ArtSheet(art);

@@ -18,6 +18,8 @@ public sealed class UiText : UiGraphic
     public bool ShrinkToFit { get; set; }
     /// <summary>Breaks lines between words so that each fits the rectangle's width (see <see cref="UiTextWrap"/>).</summary>
     public bool WordWrap { get; set; }
+    /// <summary>Drawn in the rounded display face (titles and buttons); the host falls back to the body face.</summary>
+    public bool DisplayFont { get; set; }
     public Color? OutlineColor { get; set; }
     public float OutlineWidth { get; set; } = 3f;
     public Color? ShadowColor { get; set; }

@@ -12,10 +12,9 @@ public static class Splash
     {
         var canvas = UiBuild.Canvas("Splash", SortingOrders.SplashCanvas);
         var root = canvas.SceneObject;
-        UiBuild.FullImage("Background", root, "ui_splash_bg", Color.FromHex("#3B2A5C"));
+        UiBuild.FullImage("Background", root, "ui_splash_bg", Color.White);
         UiBuild.Image("Logo", root, "ui_logo", UiBuild.Center, new Vector2(0, 260), new Vector2(900, 540));
-        UiBuild.Text("Loading", root, "LOADING", 64, UiBuild.Center, new Vector2(0, -420), new Vector2(800, 100),
-            Color.White.WithAlpha(0.85f));
+        LoadingBar.Build(root, new Vector2(0, -520));
         return canvas;
     }
 }

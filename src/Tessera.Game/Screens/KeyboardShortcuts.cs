@@ -5,7 +5,8 @@ namespace Tessera.Game.Screens;
 /// <summary>
 /// The desktop keys, acting on the top screen through its own buttons (so a key does exactly what a click on the
 /// button would, and nothing while the button could not be pressed): Esc goes back (closes settings, opens them
-/// during play), Ctrl+Z undo, H hint, S shuffle, Enter or Space the screen's main button. F1 is left free.
+/// during play, asks to quit on the lobby), Ctrl+Z undo, H hint, S shuffle, Enter or Space the screen's main
+/// button. F1 is left free.
 /// </summary>
 public sealed class KeyboardShortcuts : SceneComponent
 {
@@ -43,10 +44,11 @@ public sealed class KeyboardShortcuts : SceneComponent
     {
         if (ReferenceEquals(top, Settings)) SettingsBack?.Click();
         else if (ReferenceEquals(top, Play)) SettingsButton?.Click();
+        else if (top is LobbyScreen lobby) lobby.OnBack();
     }
 
     private UiButton? MainButtonOf(Screen top) =>
-        ReferenceEquals(top, Lobby) ? StartButton
+        ReferenceEquals(top, Lobby) ? (Lobby as LobbyScreen)?.MainButton(StartButton) ?? StartButton
         : ReferenceEquals(top, Win) ? NextLevelButton
         : ReferenceEquals(top, Fail) ? FailRestartButton
         : ReferenceEquals(top, GiftClaim) ? GiftClaimButton

@@ -14,23 +14,26 @@ public sealed partial class LobbyScreen
         var o = s.SceneObject;
         UiBuild.FullImage("Vignette", o, "ui_vignette", Color.White);
 
-        var top = UiBuild.Node("TopPart", o, UiBuild.Center, new Vector2(0, 560), new Vector2(940, 560));
-        UiBuild.Image("Logo", top.SceneObject, "ui_logo", UiBuild.Center, Vector2.Zero, new Vector2(940, 560)).RaycastTarget = false;
+        var top = UiBuild.Node("TopPart", o, UiBuild.Center, new Vector2(0, 720), new Vector2(820, 490));
+        UiBuild.Image("Logo", top.SceneObject, "ui_logo", UiBuild.Center, Vector2.Zero, new Vector2(820, 490)).RaycastTarget = false;
         var animator = top.SceneObject.AddComponent<AnimationPlayer>();
         animator.AddClip(LogoClip, p => BuildLogoClip(p.Transform));
         s.TopPartAnimator = animator;
 
         s._virtueProgressContainer = VirtuePanelLayout.Build(o, VirtuePanelLook.Lobby);
+        BuildDesktopParts(s, o, VirtuePanelLook.Lobby.Position, VirtuePanelLook.Lobby.Size.Y);
 
         LobbyScreen? screen = s;
-        start = UiBuild.Button("StartButton", o, "ui_button_green", UiBuild.Center, new Vector2(0, -620),
-            new Vector2(620, 230), () => screen.OnStartButtonDown());
+        start = UiBuild.Button("StartButton", o, "ui_button_green", UiBuild.Center, new Vector2(0, -900),
+            new Vector2(560, 210), () => screen.OnStartButtonDown());
         start.SceneObject.AddComponent<UiSpriteStates>().Set("ui_button_green");
         s.levelText = UiBuild.Text("LevelText", start.SceneObject, "LEVEL 1", 96, UiBuild.Center, new Vector2(0, 10),
-            new Vector2(540, 150), Color.White, Color.FromHex("#1E6B2A"));
+            new Vector2(490, 140), Color.White, Color.FromHex("#1E6B2A"));
         s.LevelButton = start.Transform;
         start.Transform.LocalScale = new Vector3(0f, 0f, 1f);
-        KBX.UI.CrossPromotion.MoreGamesButton.Attach(o, new Vector2(0, 0), new Vector2(125, 1080));
+        // Bottom left, beside the level button: the middle of the left edge is the level path's margin.
+        KBX.UI.CrossPromotion.MoreGamesButton.Attach(o, new Vector2(0, 0), new Vector2(20, 270));
+        BuildDesktopOverlays(s, o, s._virtueProgressContainer.SceneObject, VirtuePanelLook.Lobby.Position, VirtuePanelLook.Lobby.Size.Y);
         return s;
     }
 

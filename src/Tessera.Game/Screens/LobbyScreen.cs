@@ -31,6 +31,7 @@ public sealed partial class LobbyScreen : Screen
             levelText!.Text = "LEVEL " + PlayerProgress.LevelNumber(PlayerProgress.Progress);
         _virtueProgressContainer?.Activate(0, VirtueProgress.VirtuePoint, 4, PopUpTime, AnimDelay, 0);
         TopPartAnimator?.Play(LogoClip);
+        ActivateDesktopParts();
         _virtueProgressContainer?.LotusAnimationController?.Reset();
 
         KillButtonTweens();
@@ -48,6 +49,7 @@ public sealed partial class LobbyScreen : Screen
     public override void Deactivate(CloseScreenArguments closeScreenArguments)
     {
         KillButtonTweens();
+        DeactivateDesktopParts();
         base.Deactivate(closeScreenArguments);
         BlockInput(false);
         _virtueProgressContainer?.Deactivate();

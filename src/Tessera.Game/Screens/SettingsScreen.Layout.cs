@@ -37,6 +37,7 @@ public sealed partial class SettingsScreen
         restart = UiBuild.Button("RestartButton", panel, "ui_button_orange", UiBuild.Center, new Vector2(0, -170),
             new Vector2(600, 200), () => screen.OnRestartButtonClickDown());
         restart.SceneObject.AddComponent<UiSpriteStates>().Set("ui_button_orange");
+        s.restartButton = restart;
         UiBuild.Text("Label", restart.SceneObject, "RESTART", 84, UiBuild.Center, new Vector2(0, 8), new Vector2(520, 130),
             Color.White, Color.FromHex("#8A3A0E"));
 

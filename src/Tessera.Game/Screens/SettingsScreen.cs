@@ -18,6 +18,9 @@ public sealed partial class SettingsScreen : Screen
     public UiImage? VibrationOnImage;
     public UiImage? VibrationOffImage;
 
+    /// <summary>Opened over the lobby: back returns there, and restart is hidden (no level is running).</summary>
+    public bool OverLobby;
+    public UiButton? restartButton;
     public LayoutRect? panel;
     public UiImage? soundIcon;
     public UiImage? vibrationIcon;
@@ -31,6 +34,7 @@ public sealed partial class SettingsScreen : Screen
         // A close still fading out must not switch the canvas off under the new opening.
         sequence?.Kill();
         base.Activate(screenArguments);
+        restartButton?.SceneObject.SetActive(!OverLobby);
         BlockInput(true);
         restartConfirmation?.Hide();
         ShowSound(FeedbackSwitches.IsSoundOn, animate: false);
@@ -103,6 +107,8 @@ public sealed partial class SettingsScreen : Screen
         var ui = UIContainer.Instance;
         if (ui is null) return;
         ui.CloseScreen(UIContainer.SettingsScreen, default);
+        // Opened from the lobby: the lobby is still open under the settings.
+        if (OverLobby) { OverLobby = false; return; }
         ui.OpenScreen(UIContainer.PlayScreen, new ScreenArguments(PlayerProgress.Progress));
     }
 

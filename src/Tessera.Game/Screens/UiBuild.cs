@@ -66,6 +66,8 @@ public static class UiBuild
         t.Color = color;
         t.RaycastTarget = false;
         t.ShrinkToFit = true;
+        // Titles (outlined) and button labels take the rounded display face; plain body text keeps the sans.
+        t.DisplayFont = outline is not null || parent.GetComponent<UiButton>() is not null;
         if (outline is { } o)
         {
             t.OutlineColor = o;

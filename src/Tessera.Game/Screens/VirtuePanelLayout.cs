@@ -40,7 +40,7 @@ public sealed record VirtuePanelLook
     /// <summary>The lobby's plate with a lotus of five petals.</summary>
     public static readonly VirtuePanelLook Lobby = new()
     {
-        PlateSprite = "ui_virtue_plate", Position = new Vector2(0, 60), Size = new Vector2(520, 170),
+        PlateSprite = "ui_virtue_plate", Position = new Vector2(0, 350), Size = new Vector2(520, 170),
         LotusAnchor = new Vector2(0f, 0.5f), LotusPosition = new Vector2(95, 8), LotusSize = new Vector2(150, 150),
         PetalAngles = [-2f, -1f, 1f, 2f, 0f], NumberedPetals = true, StandingPetalBehind = true,
         PetalPosition = new Vector2(0, -20), PetalSize = new Vector2(70, 120), PetalPivot = new Vector2(0.5f, 0.08f),

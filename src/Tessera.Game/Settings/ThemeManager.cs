@@ -63,6 +63,14 @@ public static class ThemeManager
         }
     }
 
+    /// <summary>The theme the level at index <paramref name="levelIndex"/> is played in (the lobby's path).</summary>
+    public static int ThemeIdAt(int levelIndex)
+    {
+        if (GameSettings.IsTest) return GameSettings.TestThemeId;
+        var (period, _, _) = Locate(Math.Max(0, levelIndex));
+        return ThemeAt(period);
+    }
+
     public static ThemeData? GetCurrentThemeData() => ThemeData.Load(CurrentThemeId);
 
     public static ThemeData? GetNextThemeData() => ThemeData.Load(NextThemeId);

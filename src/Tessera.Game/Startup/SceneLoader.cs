@@ -26,6 +26,10 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
     private float _timer;
     private bool _subscribed;
     private IRemoteConfig _remote = RemoteConfig.Current;
+    private readonly ContentPreload _preload = new();
+
+    /// <summary>What the loading bar shows.</summary>
+    public StartupProgress Progress { get; } = new();
 
     /// <summary>The fetch has ended, whatever its outcome.</summary>
     public bool IsReady => _isReady;
@@ -92,6 +96,9 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
     protected override void OnUpdate()
     {
         if (_isCompleted) return;
+        // While the fetch runs, the content is read a step a frame (the bar moves); a fetch that ends first
+        // does not wait for it: the scene change reads the rest at once.
+        if (!_isReady) _preload.Step(Progress);
         if (_isReady || _timer > FetchWaitSeconds)
         {
             ChangeScene();
@@ -114,11 +121,14 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
 
         if (fetched || string.IsNullOrEmpty(SettingsTable.LevelOrderText.ValueOr("")))
             CopyRemoteValues(_remote);
+        _preload.Finish(Progress);
+        Progress.Complete(StartupStage.RemoteSettings);
 
         try
         {
             KBX.Core.KBX.Init();
             Tessera.Game.Startup.AdsStartup.Start();
+            Progress.Complete(StartupStage.Services);
         }
         catch (Exception e)
         {

@@ -41,6 +41,8 @@ public sealed class TileController : TileWrapper
     private Tween? _delayedColor;
     private Color _delayedTarget;
     private Action? _applyDelayed;
+    // The template the current look was made from: a tile dealt again with the same look keeps it.
+    private Template? _lookTemplate;
 
     /// <summary>The shared pool of tile objects (made by the game mode when it starts).</summary>
     public static PoolController? TilePool { get; set; }
@@ -95,6 +97,16 @@ public sealed class TileController : TileWrapper
 
     public void SetTileVisualizer(Template template)
     {
+        // A pooled tile keeps its look between levels: the same look is reset rather than destroyed and made again
+        // (a level start would otherwise make every look in one frame).
+        if (tileVisualizer.Alive() && ReferenceEquals(_lookTemplate, template))
+        {
+            tileVisualizer!.ResetLook();
+            tileVisualizer.SceneObject.SetActive(true);
+            tileVisualizer.Transform.LocalPosition = Vector3.Zero;
+            UpdateSpriteOrderLayers(tile?.layerId ?? 0);
+            return;
+        }
         if (tileVisualizer.Alive())
         {
             tileVisualizer!.StopFades();
@@ -105,6 +117,8 @@ public sealed class TileController : TileWrapper
         var look = SceneObject.Instantiate(template, visualContainer);
         look.Transform.LocalPosition = Vector3.Zero;
         tileVisualizer = look.GetComponent<TileVisualizer>();
+        tileVisualizer?.RememberMadeLook();
+        _lookTemplate = tileVisualizer is null ? null : template;
         UpdateSpriteOrderLayers(tile?.layerId ?? 0);
     }
 

@@ -11,6 +11,26 @@ public sealed class TileVisualizer : SceneComponent
     public Tweener<Color>? colorShiftTweener1;
     public Tweener<Color>? colorShiftTweener2;
 
+    private Color _madeTopColor = Color.White, _madeThicknessColor = Color.White;
+    private bool _remembered;
+
+    /// <summary>Keeps the colours the look was made with, which <see cref="ResetLook"/> puts back.</summary>
+    public void RememberMadeLook()
+    {
+        _madeTopColor = topSpriteRenderer.Color;
+        _madeThicknessColor = ThickNessSpriteRenderer.Color;
+        _remembered = true;
+    }
+
+    /// <summary>Returns a look used by an earlier tile to how it was made: no fade running, the made colours.</summary>
+    public void ResetLook()
+    {
+        StopFades();
+        if (!_remembered) return;
+        topSpriteRenderer.Color = _madeTopColor;
+        ThickNessSpriteRenderer.Color = _madeThicknessColor;
+    }
+
     public void ActivateColor(Color color)
     {
         StopFades();

@@ -31,6 +31,31 @@ public sealed class PoolController
     /// <summary>Every object the pool has made that is still alive.</summary>
     public int TotalCount => _pooledObjects.Count + _activeObjects.Count;
 
+    /// <summary>
+    /// Makes at most <paramref name="most"/> inactive copies while the pool owns fewer than
+    /// <paramref name="target"/> objects, handing each to <paramref name="prepare"/>; returns how many it made.
+    /// Called a few at a time over frames, it fills the pool before it is needed without a long frame.
+    /// </summary>
+    public int Warm(int target, int most, Action<SceneObject>? prepare = null)
+    {
+        var made = 0;
+        if (!Container.IsAlive) return 0;
+        _pooledObjects.RemoveAll(o => !o.IsAlive);
+        while (made < most && TotalCount < target)
+        {
+            var obj = NewInactiveCopy();
+            prepare?.Invoke(obj);
+            _pooledObjects.Add(obj);
+            made++;
+        }
+        if (made > 0)
+        {
+            _pooledObjects.EnsureCapacity(target);
+            _activeObjects.EnsureCapacity(target);
+        }
+        return made;
+    }
+
     public SceneObject CreateObject()
     {
         // A scene change may have torn down pooled copies; they can no longer be handed out.

@@ -49,7 +49,38 @@ public sealed class TripleMatchController : GameModeController
         // Spare tweens for the busiest moments of play (a holder's flights re-aimed, merge shrinks, effect fades),
         // made now rather than during the first level.
         Tween.Prewarm(floats: 32, vector3s: 64, colors: 16, calls: 32);
+        PlayPathWarmUp.Start();
         TileTypes.CurrentTileTypes = tileTypes;
+    }
+
+    /// <summary>Tile copies made per frame while no level is played, until the pool holds the next level's tiles.</summary>
+    public const int PoolWarmPerFrame = 6;
+
+    private int _warmShape = int.MinValue, _warmTarget;
+
+    protected override void OnUpdate() => WarmTilePool();
+
+    /// <summary>
+    /// Between levels (the lobby, a win or loss screen) fills the tile pool a few copies a frame, each with its
+    /// look, up to the tile count of the level that starts next, so the level start makes none.
+    /// </summary>
+    internal void WarmTilePool()
+    {
+        if (TileController.TilePool is not { } pool) return;
+        var lm = LevelManager.Instance;
+        if (lm is null || lm.levelState == LevelState.InLevel) return;
+        if (!GameSettings.IsTest && lm.LevelOrder.Count == 0) return;
+        var shape = lm.CurrentBoardShapeId;
+        if (shape != _warmShape)
+        {
+            // The layout is read once per level to come, not every frame.
+            _warmShape = shape;
+            _warmTarget = BoardLayoutData.GetBoardLayoutWithLevelId(shape)?.TileCount ?? 0;
+        }
+        var target = _warmTarget;
+        if (pool.TotalCount >= target) return;
+        var look = GameSettings.TileVisualType;
+        pool.Warm(target, PoolWarmPerFrame, o => o.GetComponent<TileController>()?.SetTileVisualizer(look));
     }
 
     public override void StartLevel(LevelProperty levelProperty)

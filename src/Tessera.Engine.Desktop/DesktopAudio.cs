@@ -14,17 +14,36 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
 
     public bool Silent { get; private set; }
 
+    public void Prepare(AudioClip clip)
+    {
+        if (Silent) return;
+        try
+        {
+            EffectOf(clip);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException
+                                      or InvalidOperationException)
+        {
+            Silent = true;
+            EngineLog.Warning($"No audio device ({e.GetType().Name}); sound is off for this run.");
+        }
+    }
+
+    private SoundEffect EffectOf(AudioClip clip)
+    {
+        if (clip.HostData is SoundEffect made) return made;
+        var effect = new SoundEffect(ToPcm16(clip), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        clip.HostData = effect;
+        _effects.Add(effect);
+        return effect;
+    }
+
     public object? Start(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (Silent) return null;
         try
         {
-            if (clip.HostData is not SoundEffect effect)
-            {
-                effect = new SoundEffect(ToPcm16(clip), clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-                clip.HostData = effect;
-                _effects.Add(effect);
-            }
+            var effect = EffectOf(clip);
             var voice = effect.CreateInstance();
             voice.IsLooped = loop;
             Apply(voice, volume, pitch);

@@ -12,6 +12,9 @@ public static class AudioSystem
     public static IAudioBackend? Backend { get; set; }
     public static float MasterVolume { get; set; } = 1f;
 
+    /// <summary>Readies a clip ahead of its first play (loading, not play, pays for opening the device).</summary>
+    public static void Prepare(AudioClip clip) => Backend?.Prepare(clip);
+
     public static AudioPlay[] History { get { lock (Recent) return Recent.ToArray(); } }
 
     internal static void Record(AudioPlay play)

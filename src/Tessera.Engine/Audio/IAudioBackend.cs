@@ -7,4 +7,6 @@ public interface IAudioBackend
     object? Start(AudioClip clip, float volume, float pitch, bool loop);
     void Stop(object voice);
     void Update(object voice, float volume, float pitch);
+    /// <summary>Readies a clip (and the device) ahead of its first play, so that play starts at once.</summary>
+    void Prepare(AudioClip clip) { }
 }

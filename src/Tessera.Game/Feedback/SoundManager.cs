@@ -28,14 +28,31 @@ public sealed class SoundManager : SceneComponent
         set => FeedbackSwitches.IsSoundOn = value;
     }
 
+    private int _warmed;
+
     protected override void OnCreate()
     {
+        PlayPathWarmUp.Start();
         Listen(() => TileController.ATileClickedDown += OnTileClickedDown, () => TileController.ATileClickedDown -= OnTileClickedDown);
         Listen(() => TileController.ATileClickedUp += OnTileClickedUp, () => TileController.ATileClickedUp -= OnTileClickedUp);
         Listen(() => TileController.ATileClickedFail += OnTileClickedFail, () => TileController.ATileClickedFail -= OnTileClickedFail);
         Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
         Listen(() => TileController.ATileClickedLocked += OnTileLocked, () => TileController.ATileClickedLocked -= OnTileLocked);
         Listen(() => HolderWarning.Changed += OnHolderWarning, () => HolderWarning.Changed -= OnHolderWarning);
+    }
+
+    // The first frames ready one clip each on the audio device (opening it the first time), so the first tap's
+    // sound starts without that wait.
+    protected override void OnUpdate()
+    {
+        if (_warmed > 5) return;
+        var source = _warmed switch
+        {
+            0 => TileClickDownAudio, 1 => TileClickUpAudio, 2 => mergeAudio, 3 => TileClickFailAudio, 4 => TileLockedAudio,
+            _ => HolderWarningAudio,
+        };
+        _warmed++;
+        if (source?.Clip is { } clip) AudioSystem.Prepare(clip);
     }
 
     private void OnTileLocked(TileController tc)

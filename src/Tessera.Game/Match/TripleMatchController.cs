@@ -49,7 +49,6 @@ public sealed class TripleMatchController : GameModeController
         // Spare tweens for the busiest moments of play (a holder's flights re-aimed, merge shrinks, effect fades),
         // made now rather than during the first level.
         Tween.Prewarm(floats: 32, vector3s: 64, colors: 16, calls: 32);
-        PlayPathWarmUp.Start();
         TileTypes.CurrentTileTypes = tileTypes;
     }
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
-namespace Tessera.Game.Match;
+namespace Tessera.Game.Feedback;
 
 /// <summary>
 /// Compiles the play path (tiles, holder, merges, effects, feedback, tweens) on a worker while the lobby shows,

@@ -103,13 +103,22 @@ public sealed class Board
     public List<Tile> GetNeighbourAtLayer(GridCell cell, int layer)
     {
         var result = new List<Tile>();
+        FillNeighboursAtLayer(cell, layer, result);
+        return result;
+    }
+
+    private void FillNeighboursAtLayer(GridCell cell, int layer, List<Tile> into)
+    {
+        into.Clear();
         var map = tiles[layer];
         foreach (var offset in NeighbourOffsets)
         {
-            if (map.TryGetValue(cell + offset, out var t) && t.TileState == TileStates.InBoard) result.Add(t);
+            if (map.TryGetValue(cell + offset, out var t) && t.TileState == TileStates.InBoard) into.Add(t);
         }
-        return result;
     }
+
+    // One list for the whole network build: a list per tile and layer made a level start allocate ~100 KB.
+    private readonly List<Tile> _neighbourScratch = new();
 
     /// <summary>Builds or rebuilds the covering network over the tiles on the board right now.</summary>
     public void MakeNeighbourConnections()
@@ -124,9 +133,16 @@ public sealed class Board
                 tile.downNeighbours = new List<Tile>();
                 tile.isConnectedToNetwork = true;
                 for (var l = i + 1; l < top; l++)
-                    foreach (var t in GetNeighbourAtLayer(cell, l)) tile.AddUpperNeighbour(t);
+                {
+                    FillNeighboursAtLayer(cell, l, _neighbourScratch);
+                    foreach (var t in _neighbourScratch) tile.AddUpperNeighbour(t);
+                }
                 for (var l = 0; l < i; l++)
-                    foreach (var t in GetNeighbourAtLayer(cell, l)) tile.AddDownerNeighbour(t);
+                {
+                    FillNeighboursAtLayer(cell, l, _neighbourScratch);
+                    foreach (var t in _neighbourScratch) tile.AddDownerNeighbour(t);
+                }
+                _neighbourScratch.Clear();
                 tile.isActive = tile.GetUpperNeighbourCount() == 0;
                 tile.tileController?.UpdateActive();
             }

@@ -79,7 +79,16 @@ public sealed class TripleMatchController : GameModeController
         var target = _warmTarget;
         if (pool.TotalCount >= target) return;
         var look = GameSettings.TileVisualType;
-        pool.Warm(target, PoolWarmPerFrame, o => o.GetComponent<TileController>()?.SetTileVisualizer(look));
+        pool.Warm(target, PoolWarmPerFrame, o => PrepareTile(o, look));
+    }
+
+    // A copy made ahead gets its look and its colour fades (white to white, while parked and unseen): the deal's
+    // first recolour of every tile then restarts them instead of making three tweens per tile in one frame.
+    private static void PrepareTile(SceneObject copy, int look)
+    {
+        if (copy.GetComponent<TileController>() is not { } tc) return;
+        tc.SetTileVisualizer(look);
+        tc.ActivateColor(Color.White);
     }
 
     public override void StartLevel(LevelProperty levelProperty)

@@ -49,6 +49,7 @@ public sealed class AppServices : IAsyncDisposable
                 DataDirectory = Path.Combine(DataFolder, "services"),
                 AnswersFile = File.Exists(LocalServices.Program.DefaultAnswers) ? LocalServices.Program.DefaultAnswers : null,
                 AcceptPlainJson = KbxSettings.Instance.DebugMode || KbxSettings.Instance.DevelopmentMode,
+                Listening = root => ServicesWarmUp.Start(root),
             }).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -73,7 +74,6 @@ public sealed class AppServices : IAsyncDisposable
         AdCreativesEndpoint = new Uri(urls.Root + AdEndpoints.Path);
         AttributionEndpoint = new Uri(urls.Attribution);
         EngineLog.Info($"Local services on {urls.Root}");
-        _ = ServicesWarmUp.Start(new Uri(urls.Root));
     }
 
     public async ValueTask DisposeAsync()

@@ -44,6 +44,12 @@ public sealed class LocalServicesOptions
 
     /// <summary>Write request lines to the console (the standalone tool does).</summary>
     public bool ConsoleLogging { get; set; }
+
+    /// <summary>
+    /// Called with the main host's root address as soon as it listens, before the tracker starts (an in-process
+    /// caller can send its first request meanwhile). It must not block.
+    /// </summary>
+    public Action<Uri>? Listening { get; set; }
 }
 
 /// <summary>Base addresses of each service (no trailing slash); every request path is appended to one.</summary>
@@ -152,6 +158,9 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         {
             owned = dataDir = Directory.CreateTempSubdirectory("tessera-services-").FullName;
         }
+        // Making the tracker's certificate (a key pair on a first start) touches only its own two files: it runs
+        // on a worker while the main host is built and started, and the tracker awaits it.
+        var certificateLoad = Task.Run(() => TrackerCertificate.LoadOrCreate(dataDir), CancellationToken.None);
         var events = new EventStore(Path.Combine(dataDir, "events.db"), options.MaxStoredEvents);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -189,17 +198,22 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            host.Tracker = await LocalTracker.StartAsync(events, dataDir, options.TrackerPort, options.ConsoleLogging, cancellationToken).ConfigureAwait(false);
+            options.Listening?.Invoke(new Uri(ListeningAddress(app)));
+            host.Tracker = await LocalTracker.StartAsync(events, dataDir, certificateLoad, options.TrackerPort, options.ConsoleLogging, cancellationToken).ConfigureAwait(false);
         }
         catch
         {
+            // The owned folder is removed on dispose: the certificate's files must be written (or failed) first.
+            await certificateLoad.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
             await host.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        host.Urls = ServiceUrls.At(address.TrimEnd('/'));
+        host.Urls = ServiceUrls.At(ListeningAddress(app).TrimEnd('/'));
         return host;
     }
+
+    private static string ListeningAddress(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 
     private void Map(WebApplication app)
     {

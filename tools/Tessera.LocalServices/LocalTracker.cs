@@ -115,10 +115,16 @@ public sealed class LocalTracker : IAsyncDisposable
         new("KBX_TRACKER_ROOT_CERT_FILE", RootCertificateFile),
     ];
 
-    public static async Task<LocalTracker> StartAsync(EventStore events, string dataDirectory, int port = 0,
-        bool consoleLogging = false, CancellationToken cancellationToken = default)
+    public static Task<LocalTracker> StartAsync(EventStore events, string dataDirectory, int port = 0,
+        bool consoleLogging = false, CancellationToken cancellationToken = default) =>
+        StartAsync(events, dataDirectory, Task.FromResult(TrackerCertificate.LoadOrCreate(dataDirectory)), port, consoleLogging, cancellationToken);
+
+    /// <summary>Starts with a certificate already being loaded or made (the services host begins it early).</summary>
+    internal static async Task<LocalTracker> StartAsync(EventStore events, string dataDirectory,
+        Task<(System.Security.Cryptography.X509Certificates.X509Certificate2 Certificate, string RootPem)> certificateLoad,
+        int port, bool consoleLogging, CancellationToken cancellationToken)
     {
-        var (certificate, rootPem) = TrackerCertificate.LoadOrCreate(dataDirectory);
+        var (certificate, rootPem) = await certificateLoad.ConfigureAwait(false);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],

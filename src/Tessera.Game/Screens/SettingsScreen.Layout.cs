@@ -41,7 +41,7 @@ public sealed partial class SettingsScreen
         UiBuild.Text("Label", restart.SceneObject, "RESTART", 84, UiBuild.Center, new Vector2(0, 8), new Vector2(520, 130),
             Color.White, Color.FromHex("#8A3A0E"));
 
-        s.keysHelpText = UiBuild.Text("KeysHelp", panel, KeysHelp.Text(false), 42, UiBuild.Center, new Vector2(0, -362),
+        s.keysHelpText = UiBuild.Text("KeysHelp", panel, KeysHelp.Text(false), 42, UiBuild.Center, SettingsScreen.KeysHelpInLevel,
             new Vector2(860, 124), Palette.PlumInk.WithAlpha(0.8f));
         s.keysHelpText.WordWrap = true;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Progression;
 using Tessera.Game.Settings;
@@ -27,6 +28,8 @@ public sealed partial class SettingsScreen : Screen
     public SwitchKnob? soundKnob;
     public SwitchKnob? vibrationKnob;
     public UiText? keysHelpText;
+    internal static readonly Vector2 KeysHelpInLevel = new(0, -362);
+    internal static readonly Vector2 KeysHelpOverLobby = new(0, -250);
     public RestartConfirmation? restartConfirmation;
 
     public override void Activate(ScreenArguments screenArguments)
@@ -39,7 +42,12 @@ public sealed partial class SettingsScreen : Screen
         restartConfirmation?.Hide();
         ShowSound(FeedbackSwitches.IsSoundOn, animate: false);
         ShowVibration(FeedbackSwitches.IsVibrating, animate: false);
-        if (keysHelpText.Alive()) keysHelpText!.Text = KeysHelp.Text(GameSettings.IsDebug);
+        if (keysHelpText.Alive())
+        {
+            keysHelpText!.Text = KeysHelp.Text(GameSettings.IsDebug);
+            // Over the lobby there is no restart; the keys line moves up into its place.
+            keysHelpText.Rect.AnchoredPosition = OverLobby ? KeysHelpOverLobby : KeysHelpInLevel;
+        }
         if (panel.Alive())
         {
             panel!.SetScale(PanelClosedScale);

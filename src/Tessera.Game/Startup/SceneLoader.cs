@@ -68,6 +68,7 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
     /// <summary>Runs where the fetch ended (a worker thread). A fetch that ends after the scene change is ignored.</summary>
     private void OnFetchEnded(Task fetch)
     {
+        StartupTimeline.Mark("remote settings fetch ended");
         lock (_completionGate)
         {
             // Reading the exception observes it; a faulted fetch is otherwise only reported by its status.
@@ -109,6 +110,7 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
 
     private void ChangeScene()
     {
+        StartupTimeline.Mark("start-up scene done");
         bool fetched;
         // The completion holds this lock while it activates: once completed is set here, no late
         // completion activates anything in this run.

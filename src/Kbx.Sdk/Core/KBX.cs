@@ -555,7 +555,7 @@ public sealed class KBX : AutoSingletonMono<KBX>
     /// </summary>
     public static string GetAdUnitId(int mode, int unitType)
     {
-        var ids = AdUnitIds.Instance;
+        var ids = global::KBX.Ads.AdsSettings.Instance;
         var first = mode == 0;
         return unitType switch
         {

@@ -185,7 +185,7 @@ public sealed class PlatformAndMessagesTests : BootTest, IDisposable
     [InlineData(1, "banner-2")]
     public void Ad_unit_ids_follow_the_mode_and_reject_other_types(int mode, string banner)
     {
-        AdUnitIds.Instance = new AdUnitIds
+        global::KBX.Ads.AdsSettings.Instance = new global::KBX.Ads.AdsSettings
         {
             AndroidBannerAdUnitId = "banner-1", AndroidInterstitialAdUnitId = "inter-1", AndroidRewardedVideoAdUnitId = "rew-1",
             SecondNetworkAndroidBannerAdUnitId = "banner-2", SecondNetworkAndroidInterstitialAdUnitId = "inter-2",

@@ -83,10 +83,13 @@ public sealed class GrpcTransportTests : AnalyticsTest
         Assert.IsType<AnalyticsServergRPCImpl>(Analytics.AnalyticsServer);
         Analytics.LogLevelEvent(1, LevelStatus.Start);
 
+        // Each event is its own call, so they may arrive in any order: wait for both.
+        bool SecondSessionStart(Tessera.LocalServices.StoredEvent c) => c.UserId == user && c.EventType == "session_start" &&
+            JsonNode.Parse(c.Json)!["event_data"]!["session_number"]!.GetValue<string>() == "2";
         Assert.True(Pump(() => Collected.Any(c => c.UserId == user && c.EventType == "level_event")));
+        Assert.True(Pump(() => Collected.Any(SecondSessionStart)));
         Assert.True(Services.Tracker.TrackCalls >= 2);
-        Assert.Single(Collected, c => c.UserId == user && c.EventType == "session_start" &&
-            JsonNode.Parse(c.Json)!["event_data"]!["session_number"]!.GetValue<string>() == "2");
+        Assert.Single(Collected, SecondSessionStart);
         Assert.True(Pump(() => !KeyValueStorage.Instance.HasKey(StorageKeys.EventDataGrpc)));
     }
 

@@ -129,8 +129,9 @@ public sealed class Board
             foreach (var (cell, tile) in tiles[i])
             {
                 if (tile.TileState != TileStates.InBoard) continue;
-                tile.upperNeighbours = new List<Tile>();
-                tile.downNeighbours = new List<Tile>();
+                // Emptied in place: a rebuild (an undo, a revive) or a second deal of the tile reuses its lists.
+                tile.upperNeighbours.Clear();
+                tile.downNeighbours.Clear();
                 tile.isConnectedToNetwork = true;
                 for (var l = i + 1; l < top; l++)
                 {

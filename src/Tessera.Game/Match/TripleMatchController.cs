@@ -45,6 +45,7 @@ public sealed class TripleMatchController : GameModeController
         Listen(() => InputManager.UserButtonUp += OnClickUp, () => InputManager.UserButtonUp -= OnClickUp);
         Listen(() => TileController.AtileMerged += OnTileMerged, () => TileController.AtileMerged -= OnTileMerged);
         Listen(() => HorizontalStackController.OnStackOverShoot += OnStackOverShoot, () => HorizontalStackController.OnStackOverShoot -= OnStackOverShoot);
+        Listen(() => LevelEvents.LevelEnded += OnLevelEnded, () => LevelEvents.LevelEnded -= OnLevelEnded);
         if (tileTemplate is not null) TileController.TilePool = new PoolController(tileTemplate, 10, TilePoolName);
         // Spare tweens for the busiest moments of play (a holder's flights re-aimed, merge shrinks, effect fades),
         // made now rather than during the first level.
@@ -57,7 +58,40 @@ public sealed class TripleMatchController : GameModeController
 
     private int _warmShape = int.MinValue, _warmTarget;
 
-    protected override void OnUpdate() => WarmTilePool();
+    protected override void OnUpdate()
+    {
+        WarmTilePool();
+        MakeBoardAhead();
+    }
+
+    /// <summary>The next level's board, made while no level is played.</summary>
+    public readonly BoardAhead BoardAhead = new();
+
+    // The progress whose board is to be made ahead: the current level at first (the lobby), after a win the
+    // next one, after a loss the same one again. Null once made (or while a level is played).
+    private int? _aheadProgress = int.MinValue;
+
+    private void OnLevelEnded(LevelState outcome) =>
+        _aheadProgress = outcome == LevelState.LevelWon ? PlayerProgress.NextProgress(PlayerProgress.Progress) : PlayerProgress.Progress;
+
+    /// <summary>
+    /// Once the tile pool is warm, deals the board of the level expected to start next, in one frame while no
+    /// level is played, so that the level start takes it instead of running the generator.
+    /// </summary>
+    internal void MakeBoardAhead()
+    {
+        if (_aheadProgress is not { } progress || GameSettings.OldLevelOrderSystem) return;
+        var lm = LevelManager.Instance;
+        if (lm is null || lm.levelState == LevelState.InLevel) return;
+        if (TileController.TilePool is { } pool && pool.TotalCount < _warmTarget) return;
+        if (!GameSettings.IsTest && lm.LevelOrder.Count == 0) return;
+        _aheadProgress = null;
+        if (progress == int.MinValue) progress = PlayerProgress.Progress;
+        var level = GameSettings.IsTest ? lm.CurrentLevelProperty : lm.LevelOrder.AtMod(progress);
+        var settings = BoardSettingsContainer.Instance?.GetBoardSettingsWithId(BoardSettingsVariables.BoardSettingsId);
+        if (settings is null || !LayoutCheck.IsPlayable(level.boardLayoutId)) return;
+        BoardAhead.Make(level.boardLayoutId, level.difficulty, settings, TileTypeProgress.GetActiveTypeTileList());
+    }
 
     /// <summary>
     /// Between levels (the lobby, a win or loss screen) fills the tile pool a few copies a frame, each with its
@@ -144,8 +178,12 @@ public sealed class TripleMatchController : GameModeController
         }
         else
         {
-            board = new TileOrderGenerator(levelProperty.boardLayoutId, settings).GenerateTileOrder(levelProperty.difficulty);
+            var icons = TileTypeProgress.GetActiveTypeTileList();
+            board = BoardAhead.Take(levelProperty.boardLayoutId, levelProperty.difficulty, settings, icons)
+                ?? BoardAhead.Deal(levelProperty.boardLayoutId, levelProperty.difficulty, settings, icons);
         }
+        // A level is on: nothing more is made ahead until it ends.
+        _aheadProgress = null;
 
         if (!tileBoardController.Alive())
         {

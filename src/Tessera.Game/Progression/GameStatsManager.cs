@@ -37,6 +37,36 @@ public sealed class GameStatsManager : MonoSingleton<GameStatsManager>
         Listen(() => BoostersManager.UndoUsed += OnUndoUsed, () => BoostersManager.UndoUsed -= OnUndoUsed);
     }
 
+    /// <summary>Seconds of a screen without a level (the lobby) before the analytics component is made.</summary>
+    public const float AnalyticsAheadDelay = 0.5f;
+
+    private float _withoutLevel;
+    private bool _analyticsAhead;
+
+    /// <summary>
+    /// The analytics component is made on first use. Where the publisher's start-up has not made it yet (offline,
+    /// or still waiting for the network), the level start's report would make it in that frame (user record read,
+    /// session id): it is made here instead, once, after a moment of the lobby.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (_analyticsAhead) return;
+        var lm = LevelManager.Instance;
+        if (lm is null)
+        {
+            _analyticsAhead = true;   // no levels are played here
+            return;
+        }
+        if (lm.levelState == LevelState.InLevel)
+        {
+            _withoutLevel = 0;
+            return;
+        }
+        if ((_withoutLevel += Time.UnscaledDeltaTime) < AnalyticsAheadDelay) return;
+        _analyticsAhead = true;
+        if (!KBXAnalytics.HasInstance) _ = KBXAnalytics.Instance;
+    }
+
     private static float Now => (float)Time.GameTime;
 
     private static int CurrentLayoutId => LevelManager.Instance?.CurrentBoardShapeId ?? 0;

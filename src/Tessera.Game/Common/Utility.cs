@@ -15,6 +15,9 @@ public static class Utility
     /// <summary>Replaces the calling thread's generator by one seeded with <paramref name="seed"/> (a replayable level).</summary>
     public static void Seed(int seed) => Source.Value = new Random(seed);
 
+    /// <summary>Puts back a generator taken from <see cref="ThreadRandom"/> (a deal made ahead keeps its own).</summary>
+    public static void ReplaceThreadRandom(Random random) => Source.Value = random;
+
     /// <summary>In-place Fisher–Yates shuffle.</summary>
     public static void Shuffle<T>(IList<T> list) => Shuffle(list, ThreadRandom);
 

@@ -1,77 +1,121 @@
+using System.Globalization;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Common;
 
 namespace Tessera.Game.Match;
 
+/// <summary>Everything a level start's deal depends on; two equal inputs deal the same board.</summary>
+public sealed record DealInputs(
+    bool TopTileRandomizer, int LayoutId, int Difficulty, int UniqueIconCount, int GroupSize, int Seed,
+    BoardSettings Settings, TileTypes TileTypes, int[] ActiveIcons)
+{
+    public bool Equals(DealInputs? other) =>
+        other is not null && TopTileRandomizer == other.TopTileRandomizer && LayoutId == other.LayoutId &&
+        Difficulty == other.Difficulty && UniqueIconCount == other.UniqueIconCount && GroupSize == other.GroupSize &&
+        Seed == other.Seed && ReferenceEquals(Settings, other.Settings) && ReferenceEquals(TileTypes, other.TileTypes) &&
+        ActiveIcons.AsSpan().SequenceEqual(other.ActiveIcons);
+
+    public override int GetHashCode() => HashCode.Combine(LayoutId, Difficulty, Seed);
+}
+
 /// <summary>
-/// The next level's board, dealt by the tile order generator while no level is played (the lobby, a win or loss
-/// screen) instead of in the level-start frame. The generator seeds the engine generator from the layout id, so its
-/// board and the generator state it leaves behind follow from its inputs alone: a board made ahead is the board
-/// the start would make, and taking it leaves the engine generator exactly as dealing in place would. It is only
-/// taken when every input still matches; otherwise the start deals in place as before.
+/// The next level's board, dealt while no level is played (the lobby, a win or loss screen) instead of in the
+/// level-start frame. A deal draws only from the two generators the level seed seeds (the engine generator and the
+/// shuffle source), so a deal made ahead from freshly seeded copies of them is the deal the start would make, and
+/// handing over the generators as that deal left them leaves the level exactly where dealing in place would. The
+/// board is only taken when every input still matches and the generators are fresh from the seed; otherwise the
+/// start deals in place as before.
 /// </summary>
 public sealed class BoardAhead
 {
+    private DealInputs? _inputs;
     private Board.Board? _board;
-    private int _layout, _difficulty;
-    private BoardSettings? _settings;
-    private int[] _icons = [];
+    private IBoardRandomizer? _randomizer;
     private (uint, uint, uint, uint) _randomAfter;
+    private Random? _shuffleAfter;
 
-    /// <summary>Whether a board is waiting for a level start.</summary>
-    public bool HasBoard => _board is not null;
+    /// <summary>The inputs of the board waiting for a level start; null when none waits.</summary>
+    public DealInputs? Waiting => _inputs;
 
-    /// <summary>Whether the waiting board was made from these inputs (a cheap check for the per-frame caller).</summary>
-    public bool IsFor(int layoutId, int difficulty) =>
-        _board is not null && _layout == layoutId && _difficulty == Math.Max(difficulty, 0);
-
-    /// <summary>Deals a board of the layout ahead; the engine generator is left as it was found.</summary>
-    public void Make(int layoutId, int difficulty, BoardSettings settings, IReadOnlyList<int> activeIcons)
+    /// <summary>Deals a board ahead; both generators are left as they were found.</summary>
+    public void Make(DealInputs inputs)
     {
-        var before = GameRandom.State;
+        var random = GameRandom.State;
+        var shuffle = Utility.ThreadRandom;
         try
         {
-            _board = Deal(layoutId, difficulty, settings, activeIcons);
+            GameRandom.InitState(inputs.Seed);
+            Utility.Seed(inputs.Seed);
+            (_board, _randomizer) = Deal(inputs);
             _randomAfter = GameRandom.State;
-            _layout = layoutId;
-            _difficulty = Math.Max(difficulty, 0);
-            _settings = settings;
-            _icons = activeIcons.ToArray();
+            _shuffleAfter = Utility.ThreadRandom;
+            _inputs = inputs;
+        }
+        catch
+        {
+            Clear();
+            throw;
         }
         finally
         {
-            GameRandom.State = before;
+            GameRandom.State = random;
+            Utility.ReplaceThreadRandom(shuffle);
         }
     }
 
     /// <summary>
-    /// The board made ahead when it was made from exactly these inputs, with the engine generator set to where the
-    /// deal in place would leave it; null (and nothing changed) otherwise. A board is taken once.
+    /// The board made ahead from exactly these inputs, with both generators set to where the deal in place would
+    /// leave them; null, and nothing changed, when none waits, an input differs or the generators have drawn since
+    /// they were seeded. A board is taken once.
     /// </summary>
-    public Board.Board? Take(int layoutId, int difficulty, BoardSettings settings, IReadOnlyList<int> activeIcons)
+    public (Board.Board Board, IBoardRandomizer? Randomizer)? Take(DealInputs inputs)
     {
-        var board = _board;
-        if (board is null) return null;
-        _board = null;
-        if (_layout != layoutId || _difficulty != Math.Max(difficulty, 0) || !ReferenceEquals(_settings, settings) ||
-            !SameIcons(activeIcons))
+        var (waiting, board, shuffle) = (_inputs, _board, _shuffleAfter);
+        var randomizer = _randomizer;
+        Clear();
+        if (waiting is null || board is null || shuffle is null || !waiting.Equals(inputs) || !FreshFrom(inputs.Seed))
             return null;
         GameRandom.State = _randomAfter;
-        return board;
+        Utility.ReplaceThreadRandom(shuffle);
+        return (board, randomizer);
     }
 
-    private bool SameIcons(IReadOnlyList<int> icons)
+    /// <summary>Drops a waiting board.</summary>
+    public void Clear()
     {
-        if (icons.Count != _icons.Length) return false;
-        for (var i = 0; i < _icons.Length; i++)
-            if (icons[i] != _icons[i]) return false;
-        return true;
+        _inputs = null;
+        _board = null;
+        _randomizer = null;
+        _shuffleAfter = null;
     }
 
-    /// <summary>Drops a waiting board (its inputs are known to have changed).</summary>
-    public void Clear() => _board = null;
+    /// <summary>Whether the engine generator is exactly as seeding it with <paramref name="seed"/> leaves it.</summary>
+    private static bool FreshFrom(int seed)
+    {
+        var now = GameRandom.State;
+        GameRandom.InitState(seed);
+        var fresh = GameRandom.State;
+        GameRandom.State = now;
+        return now == fresh;
+    }
 
-    /// <summary>The level start's own deal, in place.</summary>
-    public static Board.Board Deal(int layoutId, int difficulty, BoardSettings settings, IReadOnlyList<int> activeIcons) =>
-        new TileOrderGenerator(layoutId, settings).GenerateTileOrder(difficulty, activeIcons);
+    /// <summary>The level start's deal: the top-tile randomizer (with its settings) or the tile order generator.</summary>
+    public static (Board.Board Board, IBoardRandomizer? Randomizer) Deal(DealInputs inputs)
+    {
+        if (!inputs.TopTileRandomizer)
+            return (new TileOrderGenerator(inputs.LayoutId, inputs.Settings).GenerateTileOrder(inputs.Difficulty, inputs.ActiveIcons), null);
+        var board = new Board.Board(inputs.LayoutId, inputs.Settings);
+        var randomizer = new TopTileTypeRandomizer();
+        randomizer.Initialize(new Dictionary<string, string>
+        {
+            ["minDivider"] = "1.5",
+            ["maxDivider"] = "2.5",
+            ["uniqueTileCount"] = inputs.UniqueIconCount.ToString(CultureInfo.InvariantCulture),
+            ["groupSize"] = inputs.GroupSize.ToString(CultureInfo.InvariantCulture),
+            ["tileTypeSize"] = inputs.TileTypes.iconTypeDatas.Count.ToString(CultureInfo.InvariantCulture),
+        }, inputs.TileTypes);
+        randomizer.RandomizeBoard(board, inputs.ActiveIcons);
+        return (board, randomizer);
+    }
 }

@@ -61,16 +61,21 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         : LevelOrder.AtMod(PlayerProgress.Progress).difficulty;
 
     /// <summary>The level's number of icon kinds; never below 1, whatever the rating.</summary>
-    public int CurrentUniqueIconCount
+    public int CurrentUniqueIconCount => UniqueIconCountAt(PlayerProgress.Progress);
+
+    /// <summary>The icon kind count of the level at <paramref name="progress"/> with today's rating.</summary>
+    public int UniqueIconCountAt(int progress)
     {
-        get
-        {
-            var count = GameSettings.IsTest
-                ? GameSettings.UniqueTileCount
-                : UniqueIconOrder.AtMod(PlayerProgress.Progress) + EloEffect();
-            return Math.Max(1, count);
-        }
+        var count = GameSettings.IsTest
+            ? GameSettings.UniqueTileCount
+            : UniqueIconOrder.AtMod(progress) + EloEffect();
+        return Math.Max(1, count);
     }
+
+    /// <summary>The layout and difficulty of the level at <paramref name="progress"/>.</summary>
+    public LevelProperty LevelPropertyAt(int progress) => GameSettings.IsTest
+        ? new LevelProperty(GameSettings.testBoardId, GameSettings.TestDifficulty)
+        : LevelOrder.AtMod(progress);
 
     public bool IsTutorialLevel => CurrentBoardShapeId == TutorialBoardLayoutId;
 

@@ -15,6 +15,7 @@ public static class LevelSeed
     {
         Pending = null;
         Current = 0;
+        _drawnAhead = null;
     });
 
     /// <summary>The seed the next level start uses instead of drawing one; cleared when used.</summary>
@@ -23,11 +24,20 @@ public static class LevelSeed
     /// <summary>The seed of the level started last.</summary>
     public static int Current { get; private set; }
 
-    /// <summary>Takes the pending seed or draws a fresh one, and seeds both sources from it.</summary>
+    private static int? _drawnAhead;
+
+    /// <summary>
+    /// The seed the next level start will use: the pending one, else one drawn now and kept for that start (so
+    /// its board can be dealt ahead). A seed made pending later still wins.
+    /// </summary>
+    public static int Upcoming => Pending ?? (_drawnAhead ??= Random.Shared.Next());
+
+    /// <summary>Takes the pending seed, the one drawn ahead or a fresh one, and seeds both sources from it.</summary>
     public static int Begin()
     {
-        var seed = Pending ?? Random.Shared.Next();
+        var seed = Pending ?? _drawnAhead ?? Random.Shared.Next();
         Pending = null;
+        _drawnAhead = null;
         Current = seed;
         GameRandom.InitState(seed);
         Utility.Seed(seed);

@@ -67,31 +67,40 @@ public sealed class TripleMatchController : GameModeController
     /// <summary>The next level's board, made while no level is played.</summary>
     public readonly BoardAhead BoardAhead = new();
 
-    // The progress whose board is to be made ahead: the current level at first (the lobby), after a win the
-    // next one, after a loss the same one again. Null once made (or while a level is played).
-    private int? _aheadProgress = int.MinValue;
+    private const int CurrentProgress = -1;
+
+    // The progress whose board is to be made ahead: the current level at first (the lobby), after a win the next
+    // one, after a loss the same one again. Null once made, and while a level is played.
+    private int? _aheadProgress = CurrentProgress;
 
     private void OnLevelEnded(LevelState outcome) =>
-        _aheadProgress = outcome == LevelState.LevelWon ? PlayerProgress.NextProgress(PlayerProgress.Progress) : PlayerProgress.Progress;
+        _aheadProgress = outcome == LevelState.LevelWon ? PlayerProgress.NextProgress(PlayerProgress.Progress) : CurrentProgress;
 
     /// <summary>
     /// Once the tile pool is warm, deals the board of the level expected to start next, in one frame while no
-    /// level is played, so that the level start takes it instead of running the generator.
+    /// level is played, so that the level start takes it instead of dealing.
     /// </summary>
     internal void MakeBoardAhead()
     {
-        if (_aheadProgress is not { } progress || GameSettings.OldLevelOrderSystem) return;
+        if (_aheadProgress is not { } progress) return;
         var lm = LevelManager.Instance;
         if (lm is null || lm.levelState == LevelState.InLevel) return;
         if (TileController.TilePool is { } pool && pool.TotalCount < _warmTarget) return;
         if (!GameSettings.IsTest && lm.LevelOrder.Count == 0) return;
         _aheadProgress = null;
-        if (progress == int.MinValue) progress = PlayerProgress.Progress;
-        var level = GameSettings.IsTest ? lm.CurrentLevelProperty : lm.LevelOrder.AtMod(progress);
+        if (progress == CurrentProgress) progress = PlayerProgress.Progress;
+        var level = lm.LevelPropertyAt(progress);
+        if (!LayoutCheck.IsPlayable(level.boardLayoutId)) return;
         var settings = BoardSettingsContainer.Instance?.GetBoardSettingsWithId(BoardSettingsVariables.BoardSettingsId);
-        if (settings is null || !LayoutCheck.IsPlayable(level.boardLayoutId)) return;
-        BoardAhead.Make(level.boardLayoutId, level.difficulty, settings, TileTypeProgress.GetActiveTypeTileList());
+        var icons = GameSettings.IsMarketing ? marketingileTypes ?? tileTypes : tileTypes;
+        if (settings is null || icons is null) return;
+        BoardAhead.Make(DealInputsFor(settings, icons, level, lm.UniqueIconCountAt(progress), LevelSeed.Upcoming));
     }
+
+    /// <summary>What the deal of a level reads, read as the level start reads it.</summary>
+    private static DealInputs DealInputsFor(BoardSettings settings, TileTypes icons, LevelProperty level, int uniqueIconCount, int seed) =>
+        new(GameSettings.OldLevelOrderSystem, level.boardLayoutId, level.difficulty, uniqueIconCount,
+            groupSize, seed, settings, icons, TileTypeProgress.GetActiveTypeTileList().ToArray());
 
     /// <summary>
     /// Between levels (the lobby, a win or loss screen) fills the tile pool a few copies a frame, each with its
@@ -159,29 +168,10 @@ public sealed class TripleMatchController : GameModeController
             holder.Speed = TileSpeed;
         }
 
-        Board.Board board;
-        if (GameSettings.OldLevelOrderSystem)
-        {
-            board = new Board.Board(levelProperty.boardLayoutId, settings);
-            var randomizer = new TopTileTypeRandomizer();
-            boardRandomizer = randomizer;
-            var uniqueCount = LevelManager.Instance?.CurrentUniqueIconCount ?? 1;
-            randomizer.Initialize(new Dictionary<string, string>
-            {
-                ["minDivider"] = "1.5",
-                ["maxDivider"] = "2.5",
-                ["uniqueTileCount"] = uniqueCount.ToString(CultureInfo.InvariantCulture),
-                ["groupSize"] = groupSize.ToString(CultureInfo.InvariantCulture),
-                ["tileTypeSize"] = curTileType.iconTypeDatas.Count.ToString(CultureInfo.InvariantCulture),
-            }, curTileType);
-            randomizer.RandomizeBoard(board);
-        }
-        else
-        {
-            var icons = TileTypeProgress.GetActiveTypeTileList();
-            board = BoardAhead.Take(levelProperty.boardLayoutId, levelProperty.difficulty, settings, icons)
-                ?? BoardAhead.Deal(levelProperty.boardLayoutId, levelProperty.difficulty, settings, icons);
-        }
+        // The board dealt ahead when it is the one this start deals; else the deal happens here.
+        var inputs = DealInputsFor(settings, curTileType, levelProperty, LevelManager.Instance?.CurrentUniqueIconCount ?? 1, LevelSeed.Current);
+        var (board, randomizer) = BoardAhead.Take(inputs) ?? BoardAhead.Deal(inputs);
+        if (randomizer is not null) boardRandomizer = randomizer;
         // A level is on: nothing more is made ahead until it ends.
         _aheadProgress = null;
 

@@ -38,6 +38,9 @@ public sealed class BoardAhead
     /// <summary>The inputs of the board waiting for a level start; null when none waits.</summary>
     public DealInputs? Waiting => _inputs;
 
+    /// <summary>Whether the last <see cref="Take"/> handed over the board made ahead.</summary>
+    public bool TookLast { get; private set; }
+
     /// <summary>Deals a board ahead; both generators are left as they were found.</summary>
     public void Make(DealInputs inputs)
     {
@@ -74,11 +77,12 @@ public sealed class BoardAhead
         var (waiting, board, shuffle) = (_inputs, _board, _shuffleAfter);
         var randomizer = _randomizer;
         Clear();
-        if (waiting is null || board is null || shuffle is null || !waiting.Equals(inputs) || !FreshFrom(inputs.Seed))
-            return null;
+        TookLast = waiting is not null && board is not null && shuffle is not null && waiting.Equals(inputs) &&
+            FreshFrom(inputs.Seed);
+        if (!TookLast) return null;
         GameRandom.State = _randomAfter;
-        Utility.ReplaceThreadRandom(shuffle);
-        return (board, randomizer);
+        Utility.ReplaceThreadRandom(shuffle!);
+        return (board!, randomizer);
     }
 
     /// <summary>Drops a waiting board.</summary>

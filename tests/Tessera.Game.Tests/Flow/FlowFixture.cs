@@ -26,8 +26,12 @@ public abstract class FlowFixture : GameTest
         Device.ScreenHeight = 975;
     }
 
-    /// <summary>Builds the scene, lets the level auto-start and waits until every layer has slid in.</summary>
-    protected void StartGame()
+    /// <summary>
+    /// Builds the scene, lets the level auto-start (or, with <paramref name="fromLobby"/> set, runs the lobby
+    /// until <paramref name="fromLobby"/> holds and starts it as its button does) and waits until every layer has
+    /// slid in.
+    /// </summary>
+    protected void StartGame(Func<bool>? fromLobby = null)
     {
         LevelManager.LevelWonEvent += () => Won++;
         LevelManager.LevelLostEvent += () => Lost++;
@@ -37,10 +41,17 @@ public abstract class FlowFixture : GameTest
         TileController.AtileMerged += Merged.Add;
         UIContainer.ScreenOpened += (name, _) => Screens.Add("+" + name);
         UIContainer.ScreenClosed += (name, _) => Screens.Add("-" + name);
-        Scene = GameScene.Build(autoStart: true);
+        Scene = GameScene.Build(autoStart: fromLobby is null);
         // These flows play the tutorial level freely; the tutorial's own gate has its own tests.
         Scene.Mode.TutorialController = null;
         Host.Step(Frame);
+        if (fromLobby is not null)
+        {
+            for (var t = 0f; !fromLobby() && t < 10f; t += Frame) Host.Step(Frame);
+            Xunit.Assert.True(fromLobby(), "the lobby never got ready");
+            Scene.UI.CloseScreen(UIContainer.LobbyScreen, default);
+            Scene.LevelManager.StartLevel();
+        }
         Host.RunFor(2.0);
     }
 

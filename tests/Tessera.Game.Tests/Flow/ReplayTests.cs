@@ -20,7 +20,7 @@ public sealed class ReplayTests : ResultFixture
         .OrderBy(t => t.layerId).ThenBy(t => t.columnId).ThenBy(t => t.rowId)
         .Select(t => $"{t.layerId}:{t.columnId},{t.rowId}={t.tileType}/{t.TileState}"));
 
-    private Run Play(int? seed, int progress)
+    private Run Play(int? seed, int progress, bool fromLobby = false, bool oldOrder = true)
     {
         EngineHost.ResetStatics();
         EngineLog.WriteToConsole = false;
@@ -29,9 +29,12 @@ public sealed class ReplayTests : ResultFixture
         Device.ScreenHeight = 975;
         PlayerProgress.Progress = progress;
         if (seed is { } s) LevelSeed.Pending = s;
+        GameSettings.OldLevelOrderSystem = oldOrder;
         using var log = EngineLog.Capture();
 
-        StartTestLevel();
+        // From the lobby the board is dealt ahead while it shows, and the start takes it.
+        StartTestLevel(fromLobby ? () => Scene.Mode.BoardAhead.Waiting is not null : null);
+        Assert.Equal(fromLobby, Scene.Mode.BoardAhead.TookLast);
         var deal = Icons();
         var used = LevelSeed.Current;
         Assert.True(log.Contains($"Level {progress + 1} started (layout 300, seed {used})."));
@@ -62,6 +65,20 @@ public sealed class ReplayTests : ResultFixture
         // The seed is what decides: another seed deals another board.
         var other = Play(seed: 7, progress: 3);
         Assert.NotEqual(first.Deal, other.Deal);
+    }
+
+    [Theory]
+    [InlineData(true)]   // the top-tile randomizer
+    [InlineData(false)]  // the tile order generator
+    public void A_board_dealt_ahead_in_the_lobby_plays_exactly_as_one_dealt_at_the_start(bool oldOrder)
+    {
+        var inPlace = Play(seed: 424242, progress: 3, oldOrder: oldOrder);
+        var ahead = Play(seed: 424242, progress: 3, fromLobby: true, oldOrder: oldOrder);
+        Assert.Equal(inPlace, ahead);
+
+        // Without a given seed the start uses the one drawn for the board made ahead, and replays with it.
+        var drawn = Play(seed: null, progress: 3, fromLobby: true, oldOrder: oldOrder);
+        Assert.Equal(drawn, Play(seed: drawn.Seed, progress: 3, oldOrder: oldOrder));
     }
 
     [Fact]

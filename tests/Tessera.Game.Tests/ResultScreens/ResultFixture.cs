@@ -54,12 +54,12 @@ public abstract class ResultFixture : FlowFixture
     }
 
     /// <summary>A level on layout 300 with many icon kinds, so that a loss is easy to force.</summary>
-    protected void StartTestLevel()
+    protected void StartTestLevel(Func<bool>? fromLobby = null)
     {
         GameSettings.IsTest = true;
         GameSettings.testBoardId = 300;
         GameSettings.UniqueTileCount = 12;
-        StartGame();
+        StartGame(fromLobby);
     }
 
     /// <summary>Wins the current level at once, as the game mode would after the last merge.</summary>

@@ -110,11 +110,60 @@ public sealed class Board
     private void FillNeighboursAtLayer(GridCell cell, int layer, List<Tile> into)
     {
         into.Clear();
-        var map = tiles[layer];
+        EnsureCellIndex();
+        var cells = _cellIndex![layer];
         foreach (var offset in NeighbourOffsets)
         {
-            if (map.TryGetValue(cell + offset, out var t) && t.TileState == TileStates.InBoard) into.Add(t);
+            var t = CellAt(cells, cell + offset);
+            if (t is not null && t.TileState == TileStates.InBoard) into.Add(t);
         }
+    }
+
+    // The tiles of each layer in a dense grid over the board's bounding box: the covering network asks for 9
+    // cells on every other layer of every tile (~10,000 lookups on a large board), which a hash lookup made slow
+    // and, before the runtime had optimised it, allocating. Rebuilt when the layer maps are replaced or resized.
+    private Tile?[][]? _cellIndex;
+    private List<OrderedDictionary<GridCell, Tile>>? _indexedTiles;
+    private int[] _indexedCounts = [];
+    private int _minX, _minY, _width, _height;
+
+    private void EnsureCellIndex()
+    {
+        if (ReferenceEquals(_indexedTiles, tiles) && _indexedCounts.Length == tiles.Count && CountsUnchanged()) return;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var layer in tiles)
+            foreach (var c in layer.Keys)
+            {
+                minX = Math.Min(minX, c.x);
+                minY = Math.Min(minY, c.y);
+                maxX = Math.Max(maxX, c.x);
+                maxY = Math.Max(maxY, c.y);
+            }
+        if (minX > maxX) minX = minY = maxX = maxY = 0;
+        (_minX, _minY, _width, _height) = (minX, minY, maxX - minX + 1, maxY - minY + 1);
+        _cellIndex = new Tile?[tiles.Count][];
+        _indexedCounts = new int[tiles.Count];
+        for (var l = 0; l < tiles.Count; l++)
+        {
+            var cells = new Tile?[_width * _height];
+            foreach (var (c, t) in tiles[l]) cells[(c.y - _minY) * _width + c.x - _minX] = t;
+            _cellIndex[l] = cells;
+            _indexedCounts[l] = tiles[l].Count;
+        }
+        _indexedTiles = tiles;
+    }
+
+    private bool CountsUnchanged()
+    {
+        for (var l = 0; l < tiles.Count; l++)
+            if (tiles[l].Count != _indexedCounts[l]) return false;
+        return true;
+    }
+
+    private Tile? CellAt(Tile?[] cells, GridCell c)
+    {
+        int x = c.x - _minX, y = c.y - _minY;
+        return (uint)x < (uint)_width && (uint)y < (uint)_height ? cells[y * _width + x] : null;
     }
 
     // One list for the whole network build: a list per tile and layer made a level start allocate ~100 KB.
@@ -129,7 +178,7 @@ public sealed class Board
             foreach (var (cell, tile) in tiles[i])
             {
                 if (tile.TileState != TileStates.InBoard) continue;
-                // Emptied in place: a rebuild (an undo, a revive) or a second deal of the tile reuses its lists.
+                // Emptied in place: a rebuild (an undo, a revive) reuses the tile's lists.
                 tile.upperNeighbours.Clear();
                 tile.downNeighbours.Clear();
                 tile.isConnectedToNetwork = true;

@@ -58,9 +58,11 @@ public sealed class TileBoardController : SceneComponent
         tiles = new List<OrderedDictionary<GridCell, TileController>>();
         if (board?.boardLayoutData is not { } layout) return;
         var pool = EnsurePool();
+        // The centring shift walks every cell of the layout: once per deal, not once per tile.
+        var offset = board.CalculateOfset();
         for (var l = 0; l < layout.LayerDatas.Count; l++)
         {
-            var map = new OrderedDictionary<GridCell, TileController>();
+            var map = new OrderedDictionary<GridCell, TileController>(layout.LayerDatas[l].Count);
             tiles.Add(map);
             var layerTransform = LayerTransform(l);
             foreach (var c in layout.LayerDatas[l])
@@ -77,7 +79,7 @@ public sealed class TileBoardController : SceneComponent
                 tc.BoardSlot = map.Count - 1;
                 tc.Initialize(board.tiles[l][c]);
                 tc.SetCordAndLayer(l, c.y, c.x);
-                tc.UpdatePosition(board.CalculatePos(l, c.y, c.x) + board.CalculateOfset());
+                tc.UpdatePosition(board.CalculatePos(l, c.y, c.x) + offset);
                 tc.SetTileTypes(CurTileType);
                 tc.SetTileVisualizer(tileVisualType);
                 tc.SetTileType(tc.tile.tileType);

@@ -26,6 +26,8 @@ public sealed partial class LobbyScreen : Screen
     {
         base.Activate(screenArguments);
         StartupTimeline.MarkNextFrame("first lobby frame");
+        // The play screen's entrance at the level start, compiled while the lobby shows.
+        Feedback.PlayPathWarmUp.StartNamespace(typeof(LobbyScreen).Namespace!);
         BlockInput(true);
         if (levelText.Alive())
             levelText!.Text = "LEVEL " + PlayerProgress.LevelNumber(PlayerProgress.Progress);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tessera.Engine;
 
 namespace Tessera.Game.Board;
@@ -107,6 +108,7 @@ public sealed class Board
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillNeighboursAtLayer(GridCell cell, int layer, List<Tile> into)
     {
         into.Clear();
@@ -127,6 +129,7 @@ public sealed class Board
     private int[] _indexedCounts = [];
     private int _minX, _minY, _width, _height;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnsureCellIndex()
     {
         if (ReferenceEquals(_indexedTiles, tiles) && _indexedCounts.Length == tiles.Count && CountsUnchanged()) return;
@@ -166,10 +169,14 @@ public sealed class Board
         return (uint)x < (uint)_width && (uint)y < (uint)_height ? cells[y * _width + x] : null;
     }
 
+    // The network's loops run at each level start (and after an undo or a revive), too seldom for the runtime to
+    // optimise them before the first level: they are compiled optimised from the first call.
+
     // One list for the whole network build: a list per tile and layer made a level start allocate ~100 KB.
     private readonly List<Tile> _neighbourScratch = new();
 
     /// <summary>Builds or rebuilds the covering network over the tiles on the board right now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MakeNeighbourConnections()
     {
         var top = tiles.Count;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tessera.Engine;
 using Tessera.Game.Common;
 
@@ -52,6 +53,8 @@ public sealed class TileBoardController : SceneComponent
         GenerateTiles();
     }
 
+    // Runs once a level: compiled optimised from the first call rather than after many levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenerateTiles()
     {
         ResetTiles();

@@ -83,10 +83,10 @@ public sealed class DesktopWindow : XGame
     private int _framesDrawn;
     private int _framesStepped;
     private bool _quitting;
-    // Idle frames: a step that leaves the picture as last drawn is not drawn again.
-    private ulong _drawnFingerprint;
+    // Idle frames: a step that leaves the picture as last drawn is not drawn again; nothing is drawn while minimised.
+    private readonly StillFrameGate _gate = new();
     private bool _mustDraw = true;
-    private long _lastDrawTicks;
+    private bool _visible = true;
     private WindowPlacement _windowed;
     private bool _fullScreen;
     private bool _mouseMoved;
@@ -275,6 +275,10 @@ public sealed class DesktopWindow : XGame
 
         var t0 = _clock.ElapsedTicks;
         PollInput();
+        var visible = !SdlWindow.IsMinimised(Window.Handle);
+        if (visible != _visible) { _visible = visible; _mustDraw = true; }
+        // Unfocused or minimised: nobody is playing, ambient decoration settles at once (gameplay runs on).
+        AmbientMotion.Held = !IsActive || !visible;
         _host.Step(dt);
         UpdateCursor();
         _audio?.Sweep();
@@ -293,19 +297,18 @@ public sealed class DesktopWindow : XGame
     }
 
     /// <summary>
-    /// Whether this frame must be drawn: the first frames, input, a resize or focus change, a screenshot due, a
-    /// picture that differs from the last one drawn, or half a second since the last draw (the window may have been
-    /// uncovered, and anything the fingerprint does not see is then shown late, never lost).
+    /// Whether this frame must be drawn (<see cref="StillFrameGate"/>): the first frames, input, a resize or focus
+    /// change, a screenshot due, a picture that differs from the last one drawn, or half a second since the last
+    /// draw; never while minimised.
     /// </summary>
     private bool ShouldDraw()
     {
         var list = _host.EnableRenderList();
         var fp = RenderFingerprint.Compute(list);
-        var stale = FrameStats.Ms(_clock.ElapsedTicks - _lastDrawTicks) >= 500;
-        var draw = _mustDraw || _framesDrawn < 3 || _options.ScreenshotPath is not null || fp != _drawnFingerprint || stale;
+        if (_mustDraw) _gate.Invalidate();
         _mustDraw = false;
-        if (draw) { _drawnFingerprint = fp; _lastDrawTicks = _clock.ElapsedTicks; }
-        return draw;
+        var force = _framesDrawn < 3 || _options.ScreenshotPath is not null;
+        return _gate.ShouldDraw(fp, FrameStats.Ms(_clock.ElapsedTicks), _visible, force);
     }
 
     private void PollInput()
@@ -481,7 +484,7 @@ public sealed class DesktopWindow : XGame
     /// </summary>
     private void Pace()
     {
-        var fps = Application.TargetFrameRate;
+        var fps = StillFrameGate.StepRate(Application.TargetFrameRate, _visible);
         if (fps <= 0) return;
         var due = _lastFrameTicks + Stopwatch.Frequency / fps;
         while (true)

@@ -6,7 +6,8 @@ namespace Tessera.Engine;
 /// A hash of everything a filled <see cref="RenderList"/> would put on screen: the camera, every sprite's
 /// placement, colour and image, every canvas element's matrix, alpha and look (image, fill, text, font size,
 /// outline, shadow). Equal fingerprints on two frames mean the second would draw the same picture, so a drawing
-/// host may skip it. Live particles make every frame differ. Allocates nothing.
+/// host may skip it. Live particles make every frame differ while their clock runs (ambient ones stop when it
+/// settles). Allocates nothing.
 /// </summary>
 public static class RenderFingerprint
 {
@@ -94,8 +95,8 @@ public static class RenderFingerprint
         h.Add(em.GetHashCode());
         h.Add(toScreen);
         h.Add(em.ParticleCount);
-        // Particles move every frame while any is alive.
-        if (em.ParticleCount > 0) h.Add(Time.FrameCount);
+        // Particles change whenever they are simulated; an emitter on a stopped clock keeps its version.
+        h.Add(em.Version);
     }
 
     private static void AddRect(ref Hasher h, RectF r)

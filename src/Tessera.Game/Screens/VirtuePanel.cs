@@ -141,12 +141,14 @@ public sealed class LotusAnimationController : SceneComponent
     private Tween Drive(float seconds, int loops, Func<float, float> angle)
     {
         var t = 0f;
-        return Tween.To(() => t, x =>
+        var tween = Tween.To(() => t, x =>
         {
             t = x;
             var a = angle(x);
             foreach (var leaf in Leafs) if (leaf.Alive()) leaf.SetAngleWithAngleCoeff(a);
         }, 1f, seconds).SetEase(Ease.Linear).SetLoops(loops).SetTarget(this);
+        // The endless sway is decoration (ambient clock: it settles when nobody plays); the opening is not.
+        return loops < 0 ? tween.SetAmbient() : tween;
     }
 }
 

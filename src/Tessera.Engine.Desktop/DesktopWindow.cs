@@ -72,6 +72,7 @@ public sealed class DesktopWindow : XGame
     private DesktopAudio? _audio;
     private GamepadHaptics? _haptics;
     private SdlMouseButtons? _buttons;
+    private SdlWindowEvents? _exposed;
     private Rectangle _letterbox;
     private bool _mouseDown;
     private Point _lastMouse = new(-1, -1);
@@ -229,6 +230,7 @@ public sealed class DesktopWindow : XGame
         Haptics.Current = _haptics;
 
         _buttons = SdlMouseButtons.TryStart();
+        _exposed = SdlWindowEvents.TryStart();
         if (_buttons is null) EngineLog.Warning("Mouse buttons are polled once a frame: a very quick click may be missed.");
         StartupTimeline.Mark("font, audio, input ready");
         _options.OnReady?.Invoke(this);
@@ -297,18 +299,20 @@ public sealed class DesktopWindow : XGame
     }
 
     /// <summary>
-    /// Whether this frame must be drawn (<see cref="StillFrameGate"/>): the first frames, input, a resize or focus
-    /// change, a screenshot due, a picture that differs from the last one drawn, or half a second since the last
-    /// draw; never while minimised.
+    /// Whether this frame must be drawn (<see cref="StillFrameGate"/>): the first frames, input, a resize, focus
+    /// change or uncovering, a screenshot due, a picture that differs from the last one drawn (at 30 fps when only
+    /// ambient decoration moved), or the refresh interval since the last draw; never while minimised.
     /// </summary>
     private bool ShouldDraw()
     {
         var list = _host.EnableRenderList();
-        var fp = RenderFingerprint.Compute(list);
+        var fp = RenderFingerprint.Compute(list, out var withoutAmbient);
+        if (_exposed?.TakeExposed() == true) _mustDraw = true;
         if (_mustDraw) _gate.Invalidate();
         _mustDraw = false;
         var force = _framesDrawn < 3 || _options.ScreenshotPath is not null;
-        return _gate.ShouldDraw(fp, FrameStats.Ms(_clock.ElapsedTicks), _visible, force);
+        var refresh = _exposed is not null ? StillFrameGate.ExposedRefreshMs : StillFrameGate.RefreshMs;
+        return _gate.ShouldDraw(fp, withoutAmbient, FrameStats.Ms(_clock.ElapsedTicks), _visible, force, refresh);
     }
 
     private void PollInput()
@@ -480,11 +484,13 @@ public sealed class DesktopWindow : XGame
 
     /// <summary>
     /// Waits out the rest of the frame for the target frame rate (0 or less: no wait) by sleeping, never spinning:
-    /// a frame may end up to a scheduler tick late, which the measured delta of the next step absorbs.
+    /// a frame may end up to a scheduler tick late, which the measured delta of the next step absorbs. Slower while
+    /// minimised or on a still, settled screen (<see cref="StillFrameGate.StepRate"/>).
     /// </summary>
     private void Pace()
     {
-        var fps = StillFrameGate.StepRate(Application.TargetFrameRate, _visible);
+        var idle = AmbientMotion.IsSettled && !_mustDraw && _gate.IsIdle(FrameStats.Ms(_clock.ElapsedTicks));
+        var fps = StillFrameGate.StepRate(Application.TargetFrameRate, _visible, idle);
         if (fps <= 0) return;
         var due = _lastFrameTicks + Stopwatch.Frequency / fps;
         while (true)
@@ -532,6 +538,8 @@ public sealed class DesktopWindow : XGame
     {
         _buttons?.Dispose();
         _buttons = null;
+        _exposed?.Dispose();
+        _exposed = null;
         AudioSystem.Backend = null;
         _audio?.Dispose();
         _renderer?.Dispose();

@@ -197,11 +197,39 @@ public sealed class StillFrameGateTests
         Assert.False(gate.ShouldDraw(199, 10_016, visible: true));
     }
 
+    [Fact]
+    public void Decoration_alone_is_drawn_at_the_ambient_rate_and_gameplay_at_every_frame()
+    {
+        var gate = new StillFrameGate();
+        var drawn = 0;
+        // 60 steps a second; the whole picture changes every step, gameplay only in the second half.
+        for (var i = 0; i < 120; i++)
+            if (gate.ShouldDraw((ulong)i, i < 60 ? 7UL : (ulong)i, i * 1000.0 / 60, visible: true)) drawn++;
+        Assert.Equal(StillFrameGate.AmbientFrameRate + 60, drawn);
+    }
+
+    [Fact]
+    public void A_still_picture_goes_idle_after_a_second_and_a_change_ends_it()
+    {
+        var gate = new StillFrameGate();
+        gate.ShouldDraw(1, 0, visible: true);
+        Assert.False(gate.IsIdle(500));
+        gate.ShouldDraw(1, 500, visible: true);   // the refresh of a still picture is no change
+        Assert.True(gate.IsIdle(StillFrameGate.IdleAfterMs));
+        gate.ShouldDraw(2, 1100, visible: true);
+        Assert.False(gate.IsIdle(1200));
+        gate.Invalidate();                          // input
+        gate.ShouldDraw(2, 2200, visible: true);
+        Assert.False(gate.IsIdle(2300));
+    }
+
     [Theory]
-    [InlineData(60, true, 60)]
-    [InlineData(60, false, StillFrameGate.HiddenStepRate)]
-    [InlineData(10, false, 10)]
-    [InlineData(0, false, 0)]
-    public void Steps_slower_only_while_hidden(int target, bool visible, int expected) =>
-        Assert.Equal(expected, StillFrameGate.StepRate(target, visible));
+    [InlineData(60, true, false, 60)]
+    [InlineData(60, false, false, StillFrameGate.HiddenStepRate)]
+    [InlineData(60, true, true, StillFrameGate.IdleStepRate)]
+    [InlineData(60, false, true, StillFrameGate.HiddenStepRate)]
+    [InlineData(10, false, false, 10)]
+    [InlineData(0, false, true, 0)]
+    public void Steps_slower_only_while_hidden_or_idle(int target, bool visible, bool idle, int expected) =>
+        Assert.Equal(expected, StillFrameGate.StepRate(target, visible, idle));
 }

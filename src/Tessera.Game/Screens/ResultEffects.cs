@@ -71,6 +71,7 @@ public static class ResultTweens
         var holder = rect!.SceneObject.GetComponent<TurnMarker>() ?? rect.SceneObject.AddComponent<TurnMarker>();
         if (holder.Turn is { IsActive: true }) return;
         var start = rect.Transform.LocalRotationZ;
+        rect.SceneObject.AmbientDecoration = true;
         holder.Turn = Tween.To(() => rect.Transform.LocalRotationZ, a => rect.Transform.LocalRotationZ = a, start - 360f, period)
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetTarget(rect).SetAmbient();
     }

@@ -172,6 +172,7 @@ public sealed class LevelPathView : SceneComponent
             {
                 _glow = UiBuild.Image("Glow", node.SceneObject, "lobby_stop_glow", UiBuild.Center, Vector2.Zero, new Vector2(330, 330));
                 _glow.RaycastTarget = false;
+                _glow.SceneObject.AmbientDecoration = true;
                 graphics.Add(_glow);
             }
             var (sprite, size) = stop.State switch

@@ -116,7 +116,8 @@ public sealed class DesktopWindow : XGame
         Window.ClientSizeChanged += (_, _) => { UpdateLetterbox(); _mustDraw = true; };
         Window.KeyDown += (_, e) => { if (_tapped.Count < 32 && (int)e.Key < KeyNames.Length) _tapped.Add(e.Key); _mustDraw = true; };
         Window.TextInput += (_, e) => { _host.Input.QueueText(e.Character); _mustDraw = true; };
-        Activated += (_, _) => { _host.SetApplicationPause(false); _mustDraw = true; };
+        // Coming back to the window is attention too: the decoration moves again without waiting for a mouse move.
+        Activated += (_, _) => { _host.SetApplicationPause(false); _mustDraw = true; AmbientMotion.Wake(); };
         Deactivated += (_, _) => { _host.SetApplicationPause(true); _mustDraw = true; };
         Exiting += (_, _) => QuitOnce();
         Application.QuitRequested = Exit;
@@ -278,7 +279,7 @@ public sealed class DesktopWindow : XGame
         var t0 = _clock.ElapsedTicks;
         PollInput();
         var visible = !SdlWindow.IsMinimised(Window.Handle);
-        if (visible != _visible) { _visible = visible; _mustDraw = true; }
+        if (visible != _visible) { _visible = visible; _mustDraw = true; if (visible) AmbientMotion.Wake(); }
         // Unfocused or minimised: nobody is playing, ambient decoration settles at once (gameplay runs on).
         AmbientMotion.Held = !IsActive || !visible;
         _host.Step(dt);

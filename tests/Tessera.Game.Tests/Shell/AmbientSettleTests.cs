@@ -43,10 +43,22 @@ public sealed class AmbientSettleTests : ResultFixture
         Scene = GameScene.Build(autoStart: level);
         if (level) Scene.Mode.TutorialController = null;
         var list = Host.EnableRenderList();
-        Host.RunFor(3);
-        Assert.Equal(60, ChangedFrames(list, 60));
+        Host.RunFor(8);
+        // Awake, after the entrance: everything that moves is decoration, so the window draws it at 30 fps.
+        var whole = 0;
+        var gameplay = 0;
+        var last = RenderFingerprint.Compute(list, out var lastRest);
+        for (var i = 0; i < 60; i++)
+        {
+            Host.Step(Frame);
+            var fp = RenderFingerprint.Compute(list, out var rest);
+            if (fp != last) whole++;
+            if (rest != lastRest) gameplay++;
+            (last, lastRest) = (fp, rest);
+        }
+        Assert.Equal((60, 0), (whole, gameplay));
 
-        Host.RunFor(Settled - 4);
+        Host.RunFor(Settled - 9);
         Assert.True(AmbientMotion.IsSettled);
         Assert.Equal(0, ChangedFrames(list, 300));
         // Still the same art: the sparks stay where they stopped rather than vanishing.

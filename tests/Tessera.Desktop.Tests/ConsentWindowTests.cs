@@ -82,10 +82,9 @@ public sealed class ConsentWindowTests(DisplayFixture display) : ConsentWindow(d
         Assert.True(app.WaitForLine("Level 1 started", Patience, out _), "the lobby's start button never started a level\n" + app.Output);
         Assert.DoesNotContain("Consent service failed", app.Output);
     }
-
 }
 
-/// <summary>Declining, and the consent settings reached from the game's settings afterwards.</summary>
+/// <summary>Declining.</summary>
 public sealed class ConsentDeclinedWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
 {
     [Fact]
@@ -95,7 +94,11 @@ public sealed class ConsentDeclinedWindowTests(DisplayFixture display) : Consent
         Pixel(png, 330, 24, (r, g, b) => b > 80 && b < 140 && r > 45 && r < 100, "support banner");
         Pixel(png, 150, 847, (r, g, b) => g > 150 && r < 140 && b < 140, "lobby start button, not dimmed");
     }
+}
 
+/// <summary>The consent settings, reached from the game's settings after declining.</summary>
+public sealed class ConsentSettingsWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void The_settings_entry_opens_the_consent_settings_panel()
     {

@@ -3,7 +3,7 @@ using Xunit;
 
 // Test classes run in parallel, each window-test class on an X server of its own (its DisplayFixture); the tests
 // of one class, and of one collection, run one after another. A handful at a time: every game renders in software.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 8)]
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 14)]
 
 namespace Tessera.Desktop.Tests;
 

@@ -60,7 +60,7 @@ public abstract class ConsentWindow(DisplayFixture display) : IDisposable
 
 }
 
-/// <summary>The first start in a consent region: the initial screen, and accepting through it.</summary>
+/// <summary>The first start in a consent region: the initial screen.</summary>
 public sealed class ConsentWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
 {
     // A 450 × 975 window; the consent panel is centred, 18 px from either side.
@@ -72,7 +72,11 @@ public sealed class ConsentWindowTests(DisplayFixture display) : ConsentWindow(d
         Pixel(png, 10, 100, Dimmed, "dim around the panel");
         Pixel(png, 150, 735, (r, g, b) => b > 180 && r < 190 && r > 120, "start button, disabled");
     }
+}
 
+/// <summary>Accepting through the first start's screens.</summary>
+public sealed class ConsentAcceptedWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void Switching_privacy_ads_and_age_and_starting_completes_the_flow_and_the_lobby_plays()
     {

@@ -19,7 +19,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
         ["RatingPanelNoWindowTests"] = 13, ["HolderWarningWindowTests"] = 13, ["WinScreenWindowTests"] = 12,
         ["LevelWindowTests"] = 12, ["KeyboardWindowTests"] = 11, ["LevelMidgameWindowTests"] = 11,
         ["SettingsWindowTests"] = 10, ["TutorialScreenWindowTests"] = 10, ["EditorWindowTests"] = 10,
-        ["ConsentWindowTests"] = 9, ["FeelWindowTests"] = 9, ["StartupChainWindowTests"] = 9, ["SeedReplayTests"] = 8,
+        ["ConsentWindowTests"] = 5, ["ConsentAcceptedWindowTests"] = 6, ["FeelWindowTests"] = 9, ["StartupChainWindowTests"] = 9, ["SeedReplayTests"] = 8,
         ["DebugConsoleWindowTests"] = 8, ["LobbyHoverWindowTests"] = 8, ["SettingsScreenWindowTests"] = 8,
         ["AdBannerWindowTests"] = 8, ["ConsentSettingsWindowTests"] = 8, ["DemoWindowTests"] = 7,
         ["DesktopWindowPlaceTests"] = 7, ["ProcessSignalTests"] = 7, ["ConsentDeclinedWindowTests"] = 7,

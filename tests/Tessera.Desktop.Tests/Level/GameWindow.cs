@@ -273,18 +273,18 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Captures the window until two captures in a row agree inside the square of <paramref name="radius"/> pixels
-    /// around (<paramref name="x"/>, <paramref name="y"/>): whatever eases in there (a lift, a fade) has come to
-    /// rest. For pictures kept to look at; after <paramref name="patience"/> the last capture is kept as it is.
+    /// Captures the window until two captures in a row agree inside the squares of <paramref name="radius"/> pixels
+    /// around each of <paramref name="places"/>: whatever eases in there (a lift, a fade) has come to rest. For
+    /// pictures kept to look at; after <paramref name="patience"/> the last capture is kept as it is.
     /// </summary>
-    public void CaptureWhenStill(string path, int x, int y, int radius, TimeSpan patience)
+    public void CaptureWhenStill(string path, int radius, TimeSpan patience, params (int X, int Y)[] places)
     {
         var deadline = DateTime.UtcNow + patience;
         Png? last = null;
         while (true)
         {
             var png = CaptureUntil(path, _ => true, patience);
-            if (last is not null && Same(last, png, x, y, radius) || DateTime.UtcNow > deadline) return;
+            if (last is not null && places.All(p => Same(last, png, p.X, p.Y, radius)) || DateTime.UtcNow > deadline) return;
             last = png;
         }
     }

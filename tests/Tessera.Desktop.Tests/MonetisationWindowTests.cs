@@ -41,7 +41,8 @@ public abstract class MonetisationWindow(DisplayFixture display) : IDisposable
             Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", Patience), game.Output);
             Assert.True(game.WaitForOutput("KBX/OnMediationReady: Ads initialized", Patience), game.Output);
             Assert.True(game.ClickUntil(403, 75, "screen opened SettingsScreen", Patience), "the settings did not open\n" + game.Output);
-            Assert.True(game.ClickUntil(225, 504, "Restart confirmation opened.", Patience), "the restart asked nothing\n" + game.Output);
+            // The panel pops in and takes no press meanwhile: a lost press is made again soon.
+            Assert.True(game.ClickUntil(225, 504, "Restart confirmation opened.", Patience, TimeSpan.FromSeconds(1.5)), "the restart asked nothing\n" + game.Output);
             // The question's yes restarts the level, which asks for an interstitial.
             Assert.True(game.ClickUntil(157, 504, "showInter", Patience), "the restart asked for no interstitial\n" + game.Output);
             Assert.True(game.WaitForOutput("Rate us panel open", Patience), "the rating panel did not open\n" + game.Output);

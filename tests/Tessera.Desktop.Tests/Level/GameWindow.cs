@@ -157,7 +157,9 @@ public sealed class GameWindow : IDisposable
             Run("xdotool", "keydown", "--window", WindowId, key);
             Thread.Sleep(80);
             Run("xdotool", "keyup", "--window", WindowId, key);
-            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            // A key the game takes is answered within a frame or two; one that came while a panel was still opening
+            // (it takes no keys then) is pressed again.
+            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(1);
             while (DateTime.UtcNow < retryAt)
             {
                 if (CountOf(text) > before) return true;

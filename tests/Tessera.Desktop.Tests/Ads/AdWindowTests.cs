@@ -79,9 +79,15 @@ public sealed class AdInterstitialWindowTests(DisplayFixture display) : IClassFi
             Assert.True(game.WaitForOutput("Level 1 won.", AdPlaces.Patience), game.Output);
             // The pacing counts real time from the game's start, which is never ahead of the time since the process began.
             while (game.Elapsed < IntervalSeconds + 0.5) Thread.Sleep(100);
-            // A press on the win screen brings its buttons in at once; then the next button, pressed until the next
-            // level starts.
-            Assert.True(game.ClickUntil(60, 430, "Next level button ready.", AdPlaces.Patience, TimeSpan.FromSeconds(1)), game.Output);
+            // A press on an empty spot of the win screen brings its buttons in at once (they also come by themselves
+            // after a few seconds); then the next button, pressed until the next level starts.
+            var ready = DateTime.UtcNow + AdPlaces.Patience;
+            while (!game.Output.Contains("Next level button ready.", StringComparison.Ordinal) && DateTime.UtcNow < ready)
+            {
+                game.Click(60, 430);
+                game.WaitForOutput("Next level button ready.", TimeSpan.FromSeconds(1));
+            }
+            Assert.True(game.Output.Contains("Next level button ready.", StringComparison.Ordinal), game.Output);
             Assert.True(game.ClickUntil(225, 736, "Level 2 started", AdPlaces.Patience), game.Output);
             Assert.True(game.WaitForOutput("Test ad shown: Interstitial", AdPlaces.Patience), game.Output);
 

@@ -15,7 +15,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
     private static readonly Dictionary<string, int> Seconds = new(StringComparer.Ordinal)
     {
         ["AdReviveWindowTests"] = 20, ["AdInterstitialWindowTests"] = 19, ["InspectorWindowTests"] = 17,
-        ["AdHintRefillWindowTests"] = 15, ["MonetisationWindowTests"] = 15, ["GiftClaimWindowTests"] = 14,
+        ["AdHintRefillWindowTests"] = 15, ["IdleWindowTests"] = 14, ["MonetisationWindowTests"] = 15, ["GiftClaimWindowTests"] = 14,
         ["RatingPanelNoWindowTests"] = 13, ["HolderWarningWindowTests"] = 13, ["WinScreenWindowTests"] = 12,
         ["LevelWindowTests"] = 12, ["KeyboardWindowTests"] = 11, ["LevelMidgameWindowTests"] = 11,
         ["SettingsWindowTests"] = 10, ["TutorialScreenWindowTests"] = 10, ["EditorWindowTests"] = 10,

@@ -81,8 +81,11 @@ public abstract class LobbyWindow(DisplayFixture display) : IDisposable
         {
             var lines = Lines;
             var end = Array.LastIndexOf(lines, "elements end");
-            for (var i = end - 1; i >= 0 && lines[i].StartsWith("element ", StringComparison.Ordinal); i--)
+            // Back to the report before: lines the game wrote meanwhile from other threads (its error output, the
+            // offline connectivity warning every second) can fall between the element lines of one report.
+            for (var i = end - 1; i >= 0 && lines[i] != "elements end"; i--)
             {
+                if (!lines[i].StartsWith("element ", StringComparison.Ordinal)) continue;
                 var f = lines[i].Trim().Split(' ');
                 if (!f[1].EndsWith(suffix, StringComparison.Ordinal)) continue;
                 var n = f.Length;

@@ -158,9 +158,9 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         {
             owned = dataDir = Directory.CreateTempSubdirectory("tessera-services-").FullName;
         }
-        // The tracker's certificate is made before the main host starts: made on a worker beside the host's start,
-        // an in-process caller's first request to a new host never got its answer (the shipped-answers test).
-        var certificateLoad = Task.FromResult(TrackerCertificate.LoadOrCreate(dataDir));
+        // Making the tracker's certificate (a key pair on a first start) touches only its own two files: it runs
+        // on a worker while the main host is built and started, and the tracker awaits it.
+        var certificateLoad = Task.Run(() => TrackerCertificate.LoadOrCreate(dataDir), CancellationToken.None);
         var events = new EventStore(Path.Combine(dataDir, "events.db"), options.MaxStoredEvents);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -132,6 +132,7 @@ public sealed class LocalTracker : IAsyncDisposable
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         if (consoleLogging)
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);

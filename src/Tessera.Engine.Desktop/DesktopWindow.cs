@@ -207,11 +207,11 @@ public sealed class DesktopWindow : XGame
         EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s), uploaded on first use.");
 
         var fontPath = FontLocator.Find();
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
         _fonts.AddFont(File.ReadAllBytes(fontPath));
         if (FontLocator.FindDisplay() is { } displayPath)
         {
-            _displayFonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+            _displayFonts = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
             _displayFonts.AddFont(File.ReadAllBytes(displayPath));
         }
         else EngineLog.Warning("No rounded display font found (" + FontLocator.DisplayPackage + "); titles use the body font.");

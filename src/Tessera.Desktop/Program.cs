@@ -61,6 +61,7 @@ public static class Program
         // waits for them just before the first scene (FinishSetup).
         else servicesStarting = cl.Offline ? services.StartServicesAsync(true) : Task.Run(() => services.StartServicesAsync(false));
         // The services start first: they are the longest path to the first lobby frame.
+        Tessera.Game.Feedback.SoundSynth.StartEarly();
         var host = new EngineHost();
         services.InstallPreferenceStore();
         ApplySettings(cl);

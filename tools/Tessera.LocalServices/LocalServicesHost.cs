@@ -220,13 +220,16 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
 
     private static WebApplication BuildMainHost(LocalServicesOptions options)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The empty builder: no configuration files (nor their watchers), only what these services use.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
         // Signals belong to whoever runs these services (the game or the standalone tool), never to this host.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         // Closing the game must not wait half a minute for a request still in flight.

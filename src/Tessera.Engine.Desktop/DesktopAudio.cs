@@ -9,7 +9,10 @@ namespace Tessera.Engine.Desktop;
 /// </summary>
 public sealed class DesktopAudio : IAudioBackend, IDisposable
 {
-    private readonly List<SoundEffectInstance> _voices = new();
+    // A sound played on every tap reuses its finished voices instead of making one per play.
+    private readonly VoicePool<SoundEffect, SoundEffectInstance> _voices = new(
+        static e => e.CreateInstance(), static v => v.IsDisposed || v.State == SoundState.Stopped,
+        static v => { if (!v.IsDisposed) v.Stop(); }, static v => v.Dispose());
     private readonly List<SoundEffect> _effects = new();
 
     public bool Silent { get; private set; }
@@ -41,19 +44,19 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
     public object? Start(AudioClip clip, float volume, float pitch, bool loop)
     {
         if (Silent) return null;
+        SoundEffectInstance? voice = null;
         try
         {
-            var effect = EffectOf(clip);
-            var voice = effect.CreateInstance();
+            voice = _voices.Rent(EffectOf(clip));
             voice.IsLooped = loop;
             Apply(voice, volume, pitch);
             voice.Play();
-            _voices.Add(voice);
             return voice;
         }
         catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or TypeInitializationException
                                       or DllNotFoundException or InvalidOperationException)
         {
+            if (voice is not null) _voices.Stop(voice);
             if (e is InstancePlayLimitException) return null;   // too many voices at once: drop this one
             Silent = true;
             EngineLog.Warning($"No audio device ({e.GetType().Name}); sound is off for this run.");
@@ -63,7 +66,12 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
 
     public void Stop(object voice)
     {
-        if (voice is SoundEffectInstance v) { v.Stop(); v.Dispose(); _voices.Remove(v); }
+        if (voice is SoundEffectInstance v) _voices.Stop(v);
+    }
+
+    public void Release(object voice)
+    {
+        if (voice is SoundEffectInstance v) _voices.Release(v);
     }
 
     public void Update(object voice, float volume, float pitch)
@@ -71,19 +79,8 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
         if (voice is SoundEffectInstance v && !v.IsDisposed) Apply(v, volume, pitch);
     }
 
-    /// <summary>Frees voices that have finished (called once a frame).</summary>
-    public void Sweep()
-    {
-        for (var i = _voices.Count - 1; i >= 0; i--)
-        {
-            var v = _voices[i];
-            if (v.IsDisposed || v.State == SoundState.Stopped)
-            {
-                v.Dispose();
-                _voices.RemoveAt(i);
-            }
-        }
-    }
+    /// <summary>Makes voices handed back and finished ready for reuse (called once a frame).</summary>
+    public void Sweep() => _voices.Sweep();
 
     private static void Apply(SoundEffectInstance v, float volume, float pitch)
     {
@@ -107,9 +104,8 @@ public sealed class DesktopAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _voices) v.Dispose();
-        foreach (var e in _effects) e.Dispose();
         _voices.Clear();
+        foreach (var e in _effects) e.Dispose();
         _effects.Clear();
     }
 }

@@ -67,7 +67,14 @@ public sealed class AudioSource : SceneComponent
         if (Time >= Clip.Length)
         {
             if (Loop) Time %= MathF.Max(Clip.Length, 1e-6f);
-            else { IsPlaying = false; Time = 0; _voice = null; return; }
+            else
+            {
+                IsPlaying = false;
+                Time = 0;
+                if (_voice is not null) AudioSystem.Backend?.Release(_voice);
+                _voice = null;
+                return;
+            }
         }
         if (_voice is not null) AudioSystem.Backend?.Update(_voice, EffectiveVolume, Pitch);
     }

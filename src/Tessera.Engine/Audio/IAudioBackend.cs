@@ -7,6 +7,8 @@ public interface IAudioBackend
     object? Start(AudioClip clip, float volume, float pitch, bool loop);
     void Stop(object voice);
     void Update(object voice, float volume, float pitch);
+    /// <summary>The source is done with a voice that ended on its own; the handle is not used again.</summary>
+    void Release(object voice) { }
     /// <summary>Readies a clip (and the device) ahead of its first play, so that play starts at once.</summary>
     void Prepare(AudioClip clip) { }
 }

@@ -55,7 +55,9 @@ public sealed class TripleMatchController : GameModeController
     /// <summary>Tile copies made per frame while no level is played, until the pool holds the next level's tiles.</summary>
     public const int PoolWarmPerFrame = 6;
 
-    private int _warmShape = int.MinValue, _warmTarget;
+    private int _warmShape = int.MinValue, _warmTarget, _warmLook;
+    // Made once: a lambda capturing a local would allocate its closure on every call, even on the early returns.
+    private Action<SceneObject>? _prepareWarmCopy;
 
     protected override void OnUpdate() => WarmTilePool();
 
@@ -78,8 +80,8 @@ public sealed class TripleMatchController : GameModeController
         }
         var target = _warmTarget;
         if (pool.TotalCount >= target) return;
-        var look = GameSettings.TileVisualType;
-        pool.Warm(target, PoolWarmPerFrame, o => PrepareTile(o, look));
+        _warmLook = GameSettings.TileVisualType;
+        pool.Warm(target, PoolWarmPerFrame, _prepareWarmCopy ??= o => PrepareTile(o, _warmLook));
     }
 
     // A copy made ahead gets its look and its colour fades (white to white, while parked and unseen): the deal's

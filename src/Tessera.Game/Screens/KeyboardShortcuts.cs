@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessera.Engine;
 
 namespace Tessera.Game.Screens;
@@ -24,7 +25,7 @@ public sealed class KeyboardShortcuts : SceneComponent
     protected override void OnUpdate()
     {
         var top = Container?.Top;
-        if (top is null) return;
+        if (top is null || !AnyShortcutDown() || CoveredByOverlay(top)) return;
         if (Input.GetKeyDown(Escape)) Back(top);
         else if (Input.GetKeyDown(Enter) || Input.GetKeyDown(Space))
         {
@@ -38,6 +39,31 @@ public sealed class KeyboardShortcuts : SceneComponent
             else if (!control && Input.GetKeyDown(Hint)) HintButton?.Click();
             else if (!control && Input.GetKeyDown(Shuffle)) ShuffleButton?.Click();
         }
+    }
+
+    private static bool AnyShortcutDown() =>
+        Input.GetKeyDown(Escape) || Input.GetKeyDown(Enter) || Input.GetKeyDown(Space) || Input.GetKeyDown(Undo) ||
+        Input.GetKeyDown(Hint) || Input.GetKeyDown(Shuffle);
+
+    /// <summary>
+    /// Whether something the game's screens do not own (a publisher's panel, a store dialog, the debug console)
+    /// lies over the top screen and takes clicks in the middle of the window. The keys stand for clicks on the top
+    /// screen, so they wait too: Esc must not open the quit question under a consent panel.
+    /// </summary>
+    internal static bool CoveredByOverlay(Screen top)
+    {
+        var hit = UiSystem.RaycastTop(new Vector2(Device.ScreenWidth / 2f, Device.ScreenHeight / 2f));
+        var over = RootCanvasOf(hit);
+        var own = top.canvas;
+        return over is not null && own is not null && !ReferenceEquals(over, own) && over.SortingOrder > own.SortingOrder;
+    }
+
+    private static Canvas? RootCanvasOf(UiGraphic? graphic)
+    {
+        Canvas? found = null;
+        for (var t = graphic?.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) found = c;
+        return found;
     }
 
     private void Back(Screen top)

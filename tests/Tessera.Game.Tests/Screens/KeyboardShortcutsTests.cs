@@ -115,6 +115,24 @@ public sealed class KeyboardShortcutsTests : GameTest
         Assert.Equal(3, BoosterVariables.CurrentHintCount);
     }
 
+    [Fact]
+    public void No_key_acts_on_the_game_while_a_panel_of_its_own_lies_over_it()
+    {
+        TakeOneTile();
+        var overlay = UiBuild.Canvas("PublisherPanel", 20000);
+        UiBuild.FullImage("Dim", overlay.SceneObject, null, new Color(0, 0, 0, 160));
+        Host.Step(1 / 60f);
+        Key("Escape");
+        Key("H");
+        Assert.Equal("PlayScreen", Top);
+        Assert.Empty(_events);
+
+        SceneObject.Destroy(overlay.SceneObject);
+        Host.Step(1 / 60f);
+        Key("Escape");
+        Assert.Equal("SettingsScreen", Top);
+    }
+
     [Theory]
     [InlineData("Enter")]
     [InlineData("Space")]

@@ -97,6 +97,8 @@ public sealed class DesktopWindow : XGame
     {
         _host = host;
         _options = options;
+        // The ring (~1.5 MB) only when frames are recorded.
+        Stats = new FrameStats(options.FrameReport ? 36_000 : 1);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -121,7 +123,7 @@ public sealed class DesktopWindow : XGame
         Application.QuitRequested = Exit;
     }
 
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
     public SpriteAtlas Atlas => _atlas ?? throw new InvalidOperationException("The window has not loaded yet.");
     public Renderer? Renderer => _renderer;
     /// <summary>The letterboxed area inside the window, in window pixels (origin top-left).</summary>

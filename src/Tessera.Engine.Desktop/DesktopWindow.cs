@@ -72,6 +72,7 @@ public sealed class DesktopWindow : XGame
     private DesktopAudio? _audio;
     private GamepadHaptics? _haptics;
     private SdlMouseButtons? _buttons;
+    private SdlWindowEvents? _exposed;
     private Rectangle _letterbox;
     private bool _mouseDown;
     private Point _lastMouse = new(-1, -1);
@@ -83,10 +84,10 @@ public sealed class DesktopWindow : XGame
     private int _framesDrawn;
     private int _framesStepped;
     private bool _quitting;
-    // Idle frames: a step that leaves the picture as last drawn is not drawn again.
-    private ulong _drawnFingerprint;
+    // Idle frames: a step that leaves the picture as last drawn is not drawn again; nothing is drawn while minimised.
+    private readonly StillFrameGate _gate = new();
     private bool _mustDraw = true;
-    private long _lastDrawTicks;
+    private bool _visible = true;
     private WindowPlacement _windowed;
     private bool _fullScreen;
     private bool _mouseMoved;
@@ -117,7 +118,8 @@ public sealed class DesktopWindow : XGame
         Window.ClientSizeChanged += (_, _) => { UpdateLetterbox(); _mustDraw = true; };
         Window.KeyDown += (_, e) => { if (_tapped.Count < 32 && (int)e.Key < KeyNames.Length) _tapped.Add(e.Key); _mustDraw = true; };
         Window.TextInput += (_, e) => { _host.Input.QueueText(e.Character); _mustDraw = true; };
-        Activated += (_, _) => { _host.SetApplicationPause(false); _mustDraw = true; };
+        // Coming back to the window is attention too: the decoration moves again without waiting for a mouse move.
+        Activated += (_, _) => { _host.SetApplicationPause(false); _mustDraw = true; AmbientMotion.Wake(); };
         Deactivated += (_, _) => { _host.SetApplicationPause(true); _mustDraw = true; };
         Exiting += (_, _) => QuitOnce();
         Application.QuitRequested = Exit;
@@ -231,6 +233,7 @@ public sealed class DesktopWindow : XGame
         Haptics.Current = _haptics;
 
         _buttons = SdlMouseButtons.TryStart();
+        _exposed = SdlWindowEvents.TryStart();
         if (_buttons is null) EngineLog.Warning("Mouse buttons are polled once a frame: a very quick click may be missed.");
         StartupTimeline.Mark("font, audio, input ready");
         _options.OnReady?.Invoke(this);
@@ -277,6 +280,10 @@ public sealed class DesktopWindow : XGame
 
         var t0 = _clock.ElapsedTicks;
         PollInput();
+        var visible = !SdlWindow.IsMinimised(Window.Handle);
+        if (visible != _visible) { _visible = visible; _mustDraw = true; if (visible) AmbientMotion.Wake(); }
+        // Unfocused or minimised: nobody is playing, ambient decoration settles at once (gameplay runs on).
+        AmbientMotion.Held = !IsActive || !visible;
         _host.Step(dt);
         UpdateCursor();
         _audio?.Sweep();
@@ -295,19 +302,20 @@ public sealed class DesktopWindow : XGame
     }
 
     /// <summary>
-    /// Whether this frame must be drawn: the first frames, input, a resize or focus change, a screenshot due, a
-    /// picture that differs from the last one drawn, or half a second since the last draw (the window may have been
-    /// uncovered, and anything the fingerprint does not see is then shown late, never lost).
+    /// Whether this frame must be drawn (<see cref="StillFrameGate"/>): the first frames, input, a resize, focus
+    /// change or uncovering, a screenshot due, a picture that differs from the last one drawn (at 30 fps when only
+    /// ambient decoration moved), or the refresh interval since the last draw; never while minimised.
     /// </summary>
     private bool ShouldDraw()
     {
         var list = _host.EnableRenderList();
-        var fp = RenderFingerprint.Compute(list);
-        var stale = FrameStats.Ms(_clock.ElapsedTicks - _lastDrawTicks) >= 500;
-        var draw = _mustDraw || _framesDrawn < 3 || _options.ScreenshotPath is not null || fp != _drawnFingerprint || stale;
+        var fp = RenderFingerprint.Compute(list, out var withoutAmbient);
+        if (_exposed?.TakeExposed() == true) _mustDraw = true;
+        if (_mustDraw) _gate.Invalidate();
         _mustDraw = false;
-        if (draw) { _drawnFingerprint = fp; _lastDrawTicks = _clock.ElapsedTicks; }
-        return draw;
+        var force = _framesDrawn < 3 || _options.ScreenshotPath is not null;
+        var refresh = _exposed is not null ? StillFrameGate.ExposedRefreshMs : StillFrameGate.RefreshMs;
+        return _gate.ShouldDraw(fp, withoutAmbient, FrameStats.Ms(_clock.ElapsedTicks), _visible, force, refresh);
     }
 
     private void PollInput()
@@ -479,11 +487,13 @@ public sealed class DesktopWindow : XGame
 
     /// <summary>
     /// Waits out the rest of the frame for the target frame rate (0 or less: no wait) by sleeping, never spinning:
-    /// a frame may end up to a scheduler tick late, which the measured delta of the next step absorbs.
+    /// a frame may end up to a scheduler tick late, which the measured delta of the next step absorbs. Slower while
+    /// minimised or on a still, settled screen (<see cref="StillFrameGate.StepRate"/>).
     /// </summary>
     private void Pace()
     {
-        var fps = Application.TargetFrameRate;
+        var idle = AmbientMotion.IsSettled && !_mustDraw && _gate.IsIdle(FrameStats.Ms(_clock.ElapsedTicks));
+        var fps = StillFrameGate.StepRate(Application.TargetFrameRate, _visible, idle);
         if (fps <= 0) return;
         var due = _lastFrameTicks + Stopwatch.Frequency / fps;
         while (true)
@@ -531,6 +541,8 @@ public sealed class DesktopWindow : XGame
     {
         _buttons?.Dispose();
         _buttons = null;
+        _exposed?.Dispose();
+        _exposed = null;
         AudioSystem.Backend = null;
         _audio?.Dispose();
         _renderer?.Dispose();

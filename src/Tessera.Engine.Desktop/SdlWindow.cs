@@ -3,11 +3,13 @@ using System.Runtime.InteropServices;
 namespace Tessera.Engine.Desktop;
 
 /// <summary>
-/// The few window calls MonoGame does not expose (minimum size, work area, maximised state), made on the SDL
+/// The few window calls MonoGame does not expose (minimum size, work area, maximised and minimised state), made on the SDL
 /// library it runs on. Every call does nothing when that library or function cannot be found.
 /// </summary>
 internal static class SdlWindow
 {
+    private const uint WindowHidden = 0x08;
+    private const uint WindowMinimized = 0x40;
     private const uint WindowMaximized = 0x80;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -51,6 +53,10 @@ internal static class SdlWindow
 
     public static bool IsMaximised(IntPtr window) =>
         window != IntPtr.Zero && FlagsCall is not null && (FlagsCall(window) & WindowMaximized) != 0;
+
+    /// <summary>Minimised or hidden: nothing of the window can be seen.</summary>
+    public static bool IsMinimised(IntPtr window) =>
+        window != IntPtr.Zero && FlagsCall is not null && (FlagsCall(window) & (WindowMinimized | WindowHidden)) != 0;
 
     public static void Maximise(IntPtr window)
     {

@@ -100,4 +100,51 @@ public sealed class RenderFingerprintTests : EngineTest
         Host.Step(0.1f);
         Assert.Equal(still, RenderFingerprint.Compute(list));
     }
+
+    [Fact]
+    public void The_hash_without_ambient_ignores_only_decoration()
+    {
+        var s = Build();
+        var decor = new SceneObject("decor");
+        decor.AmbientDecoration = true;
+        var petal = new SceneObject("petal", decor.Transform).AddComponent<SpriteRenderer>();
+        petal.Sprite = "petal";
+        s.Sparks.Ambient = true;
+        var list = Host.EnableRenderList();
+        Host.Step(0.1f);
+        var all = RenderFingerprint.Compute(list, out var rest);
+
+        // Decoration moves: the whole hash changes, the rest does not.
+        petal.Transform.LocalRotationZ = 12f;
+        s.Sparks.Emit(3);
+        Host.Step(0.1f);
+        var all2 = RenderFingerprint.Compute(list, out var rest2);
+        Assert.NotEqual(all, all2);
+        Assert.Equal(rest, rest2);
+
+        // Gameplay moves: both change.
+        s.Sprite.Transform.Position = new Vector3(1, 0, 0);
+        Host.Step(0.1f);
+        var all3 = RenderFingerprint.Compute(list, out var rest3);
+        Assert.NotEqual(all2, all3);
+        Assert.NotEqual(rest2, rest3);
+    }
+
+    [Fact]
+    public void A_video_changes_it_when_a_new_frame_arrives_not_on_every_step()
+    {
+        Build();
+        var canvas = new SceneObject("ads").AddComponent<Canvas>();
+        var video = new SceneObject("video", canvas.Transform).AddComponent<UiStreamedImage>();
+        video.Source = new StreamedImage();
+        video.Source.SetFrame(new byte[16], 2, 2);
+        var list = Host.EnableRenderList();
+        Host.Step(0.1f);
+        var a = RenderFingerprint.Compute(list);
+        Host.Step(0.1f);
+        Assert.Equal(a, RenderFingerprint.Compute(list));
+        video.Source.SetFrame(new byte[16], 2, 2);
+        Host.Step(0.1f);
+        Assert.NotEqual(a, RenderFingerprint.Compute(list));
+    }
 }

@@ -72,6 +72,9 @@ public sealed class PointerInput
     /// <summary>Characters typed since the last frame ("\b" for backspace as the host reports it).</summary>
     public string TypedText { get; private set; } = "";
 
+    /// <summary>True when this frame saw any input: a move, press, release, wheel turn, key or typed text.</summary>
+    public bool ActiveThisFrame { get; private set; }
+
     public bool GetKeyDown(string key) => _keysDown.Contains(key);
     public bool GetKey(string key) { lock (_gate) return _keysHeld.Contains(key); }
 
@@ -79,6 +82,7 @@ public sealed class PointerInput
     {
         lock (_gate)
         {
+            var was = Position;
             PressedThisFrame = ReleasedThisFrame = false;
             // Drop redundant events (a release while up, a press while down).
             while (_events.Count > 0 && _events.Peek().Down == Held) _events.Dequeue();
@@ -102,6 +106,8 @@ public sealed class PointerInput
             _keysDown.Clear();
             foreach (var k in _keysDownQueued) _keysDown.Add(k);
             _keysDownQueued.Clear();
+            ActiveThisFrame = PressedThisFrame || ReleasedThisFrame || Position != was || ScrollDelta != 0
+                || TypedText.Length > 0 || _keysDown.Count > 0 || _keysHeld.Count > 0;
         }
     }
 }

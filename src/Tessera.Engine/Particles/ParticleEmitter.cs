@@ -36,6 +36,11 @@ public sealed class ParticleEmitter : SceneComponent
     public bool PlayOnEnable { get; set; }
     public bool UseUnscaledTime { get; set; } = true;
     public bool SimulateInWorldSpace { get; set; }
+    /// <summary>
+    /// Decoration that runs on the ambient clock (<see cref="AmbientMotion"/>) instead of <see cref="UseUnscaledTime"/>:
+    /// its particles slow to a stop, still visible, after a quiet period and move again on input.
+    /// </summary>
+    public bool Ambient { get; set; }
 
     public Vector2 VelocityMin { get; set; } = new(-1, -1);
     public Vector2 VelocityMax { get; set; } = new(1, 1);
@@ -61,6 +66,8 @@ public sealed class ParticleEmitter : SceneComponent
     public bool IsPlaying { get; private set; }
     public int ParticleCount => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    /// <summary>Changes whenever the particles may look different (moved, born, died, cleared): for still-frame checks.</summary>
+    public long Version { get; private set; }
     internal long Sequence { get; private set; }
 
     /// <summary>True when the emitter draws inside a canvas rather than in the world.</summary>
@@ -83,6 +90,7 @@ public sealed class ParticleEmitter : SceneComponent
     {
         WorldEmitters.Remove(this);
         IsPlaying = false;
+        if (_count > 0) Version++;
         _count = 0;
     }
 
@@ -99,10 +107,14 @@ public sealed class ParticleEmitter : SceneComponent
     public void Stop(bool clear = false)
     {
         IsPlaying = false;
-        if (clear) _count = 0;
+        if (clear) Clear();
     }
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        if (_count > 0) Version++;
+        _count = 0;
+    }
 
     /// <summary>Emits particles at once, whether playing or not.</summary>
     public void Emit(int count)
@@ -110,6 +122,7 @@ public sealed class ParticleEmitter : SceneComponent
         var max = Math.Max(0, MaxParticles);
         if (_particles.Length < max && _count + count > _particles.Length)
             Array.Resize(ref _particles, Math.Min(max, Math.Max(_particles.Length * 2, _count + count)));
+        if (count > 0) Version++;
         var origin = SimulateInWorldSpace && !_onCanvas ? new Vector2(Transform.Position.X, Transform.Position.Y) : Vector2.Zero;
         for (var i = 0; i < count && _count < Math.Min(max, _particles.Length); i++)
         {
@@ -130,7 +143,8 @@ public sealed class ParticleEmitter : SceneComponent
         }
     }
 
-    protected internal override void OnUpdate() => Simulate(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected internal override void OnUpdate() =>
+        Simulate(Ambient ? AmbientMotion.DeltaTime : UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds (the host calls it every frame).</summary>
     public void Simulate(float dt)
@@ -147,6 +161,7 @@ public sealed class ParticleEmitter : SceneComponent
                 if (n > 0) Emit(n);
             }
         }
+        if (_count > 0) Version++;
         var drag = Drag > 0 ? MathF.Max(0, 1f - Drag * dt) : 1f;
         for (var i = 0; i < _count;)
         {

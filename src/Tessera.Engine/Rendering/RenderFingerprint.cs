@@ -6,29 +6,41 @@ namespace Tessera.Engine;
 /// A hash of everything a filled <see cref="RenderList"/> would put on screen: the camera, every sprite's
 /// placement, colour and image, every canvas element's matrix, alpha and look (image, fill, text, font size,
 /// outline, shadow). Equal fingerprints on two frames mean the second would draw the same picture, so a drawing
-/// host may skip it. Live particles make every frame differ. Allocates nothing.
+/// host may skip it. Live particles make every frame differ while their clock runs (ambient ones stop when it
+/// settles). Allocates nothing.
 /// </summary>
 public static class RenderFingerprint
 {
-    public static ulong Compute(RenderList list)
+    public static ulong Compute(RenderList list) => Compute(list, out _);
+
+    /// <summary>
+    /// The fingerprint, and in <paramref name="withoutAmbient"/> the same hash without ambient decoration (emitters
+    /// marked <see cref="ParticleEmitter.Ambient"/>, objects under one marked <see cref="SceneObject.AmbientDecoration"/>):
+    /// when only the first changes, only decoration moved.
+    /// </summary>
+    public static ulong Compute(RenderList list, out ulong withoutAmbient)
     {
-        var h = new Hasher();
+        var all = new Hasher();
+        var rest = new Hasher();
         if (list.Camera is { } cam)
         {
-            h.Add(cam.Transform.Position);
-            h.Add(cam.OrthographicSize);
-            h.Add(cam.BackgroundColor);
-            h.Add(list.PixelsPerUnit);
+            all.Add(cam.Transform.Position);
+            all.Add(cam.OrthographicSize);
+            all.Add(cam.BackgroundColor);
+            all.Add(list.PixelsPerUnit);
         }
-        else h.Add(-1);
+        else all.Add(-1);
+        rest = all;
 
         var world = list.World;
-        h.Add(world.Count);
+        all.Add(world.Count);
+        rest.Add(world.Count);
         for (var i = 0; i < world.Count; i++)
         {
             var item = world[i];
             if (item.Sprite is { } s)
             {
+                var h = new Hasher();
                 h.Add(s.GetHashCode());
                 var t = s.Transform;
                 h.Add(t.Position);
@@ -38,15 +50,18 @@ public static class RenderFingerprint
                 h.Add(s.Size);
                 h.Add(s.FlipX ? 1 : 0);
                 h.Add(s.Sprite);
+                Mix(ref all, ref rest, h.Value, IsDecoration(s.SceneObject));
             }
-            else if (item.Emitter is { } em) AddEmitter(ref h, em, item.ToScreen);
+            else if (item.Emitter is { } em) Mix(ref all, ref rest, EmitterHash(em, item.ToScreen), em.Ambient || IsDecoration(em.SceneObject));
         }
 
         var ui = list.Ui;
-        h.Add(ui.Count);
+        all.Add(ui.Count);
+        rest.Add(ui.Count);
         for (var i = 0; i < ui.Count; i++)
         {
             var item = ui[i];
+            var h = new Hasher();
             h.Add(item.ToScreen);
             h.Add(item.Alpha);
             h.Add(item.PixelsPerUnit);
@@ -78,14 +93,48 @@ public static class RenderFingerprint
                     h.Add(txt.ShadowOffset);
                     AddRect(ref h, txt.Rect.Rect);
                     break;
+                case UiStreamedImage video:
+                    // A video changes when a new frame arrives, not on every step.
+                    h.Add(video.GetHashCode());
+                    h.Add(video.Color);
+                    h.Add(video.StateTint);
+                    h.Add(video.Source?.GetHashCode() ?? 0);
+                    h.Add(video.Source?.Version ?? 0);
+                    h.Add(video.PreserveAspect ? 1 : 0);
+                    AddRect(ref h, video.Rect.Rect);
+                    break;
                 case { } other:
                     // A graphic kind this hash does not know: never treat it as still.
                     h.Add(other.GetHashCode());
                     h.Add(Time.FrameCount);
                     break;
             }
-            if (item.Emitter is { } em) AddEmitter(ref h, em, item.ToScreen);
+            var so = item.Graphic?.SceneObject ?? item.Emitter?.SceneObject;
+            var decoration = so is not null && IsDecoration(so);
+            Mix(ref all, ref rest, h.Value, decoration);
+            if (item.Emitter is { } em) Mix(ref all, ref rest, EmitterHash(em, item.ToScreen), decoration || em.Ambient);
         }
+        withoutAmbient = rest.Value;
+        return all.Value;
+    }
+
+    private static void Mix(ref Hasher all, ref Hasher rest, ulong item, bool decoration)
+    {
+        all.Add((long)item);
+        if (!decoration) rest.Add((long)item);
+    }
+
+    private static bool IsDecoration(SceneObject so)
+    {
+        for (var t = so.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.AmbientDecoration) return true;
+        return false;
+    }
+
+    private static ulong EmitterHash(ParticleEmitter em, Matrix3x2 toScreen)
+    {
+        var h = new Hasher();
+        AddEmitter(ref h, em, toScreen);
         return h.Value;
     }
 
@@ -94,8 +143,8 @@ public static class RenderFingerprint
         h.Add(em.GetHashCode());
         h.Add(toScreen);
         h.Add(em.ParticleCount);
-        // Particles move every frame while any is alive.
-        if (em.ParticleCount > 0) h.Add(Time.FrameCount);
+        // Particles change whenever they are simulated; an emitter on a stopped clock keeps its version.
+        h.Add(em.Version);
     }
 
     private static void AddRect(ref Hasher h, RectF r)

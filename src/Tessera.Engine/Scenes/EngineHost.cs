@@ -84,11 +84,12 @@ public sealed class EngineHost
         {
             Time.Advance(dt);
             Input.BeginFrame();
+            AmbientMotion.Step(Time.UnscaledDeltaTime, Input.ActiveThisFrame);
             UiSystem.ProcessPointer(Input);
             MainThread.Drain();
             RunStarts();
             RunUpdates();
-            Tweening.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+            Tweening.Update(Time.DeltaTime, Time.UnscaledDeltaTime, AmbientMotion.DeltaTime);
             Routines.Step();
             RunLateUpdates();
             ProcessDestroys();

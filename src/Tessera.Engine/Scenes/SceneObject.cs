@@ -28,6 +28,11 @@ public sealed class SceneObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
+    /// <summary>
+    /// Decoration moved only by the ambient clock (<see cref="AmbientMotion"/>), with everything under it: a drawing
+    /// host may show its motion at a lower frame rate than gameplay's (<see cref="RenderFingerprint"/>).
+    /// </summary>
+    public bool AmbientDecoration { get; set; }
     private int _layer;
 
     /// <summary>The object's layer, 0..31 (ray-cast masks have one bit per layer).</summary>

@@ -24,6 +24,8 @@ public abstract class Tween
     internal bool SpeedBased;
     internal bool SpeedResolved;
     internal bool GameTime;
+    // Decoration on the ambient clock (AmbientMotion): settles when nobody plays.
+    internal bool Ambient;
     internal bool Paused;
     internal object? TargetObject;
     internal SceneComponent? BoundComponent;
@@ -72,7 +74,7 @@ public abstract class Tween
         LoopKind = LoopType.Restart;
         EaseKind = Ease.OutQuad;
         EaseCurve = null;
-        SpeedBased = SpeedResolved = GameTime = Paused = false;
+        SpeedBased = SpeedResolved = GameTime = Ambient = Paused = false;
         Active = true;
         Started = false;
         DelayElapsed = ElapsedSeconds = 0;

@@ -47,6 +47,17 @@ public static class TweenOptions
         return tween;
     }
 
+    /// <summary>
+    /// Runs on the ambient clock (<see cref="AmbientMotion"/>): for endless decoration only, which then eases to a
+    /// stop after a quiet period and comes back on input. Never for anything the player waits on.
+    /// </summary>
+    public static T SetAmbient<T>(this T tween, bool ambient = true) where T : Tween
+    {
+        EnsureTimingEditable(tween);
+        tween.Ambient = ambient;
+        return tween;
+    }
+
     /// <summary>Runs on game time (follows the time scale) instead of real time.</summary>
     public static T UseGameTime<T>(this T tween, bool gameTime = true) where T : Tween
     {

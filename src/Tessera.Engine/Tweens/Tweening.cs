@@ -20,7 +20,7 @@ public static partial class Tweening
         Added.Add(tween);
     }
 
-    internal static void Update(float gameDt, float realDt)
+    internal static void Update(float gameDt, float realDt, float ambientDt = 0f)
     {
         var frame = Time.FrameCount;
         var keep = 0;
@@ -40,7 +40,7 @@ public static partial class Tweening
             var t = Running[i];
             // A tween restarted in this frame waits for the next step, as a new one does.
             if (!t.Active || t.Owner is not null || t.CreatedFrame >= frame) continue;
-            try { t.Tick(t.GameTime ? gameDt : realDt); }
+            try { t.Tick(t.Ambient ? ambientDt : t.GameTime ? gameDt : realDt); }
             catch (Exception e) { Tween.Fail(t, e); }
         }
 

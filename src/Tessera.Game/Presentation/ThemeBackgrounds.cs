@@ -6,7 +6,7 @@ namespace Tessera.Game.Presentation;
 /// <summary>
 /// Builds theme backgrounds. A theme names its background; a template registered under that name builds it,
 /// otherwise the standard background is built around the sprite of that name: the picture covering the view and
-/// a slow drift of faint sparks.
+/// a slow drift of faint sparks (on the ambient clock: it settles when nobody plays).
 /// </summary>
 public static class ThemeBackgrounds
 {
@@ -36,6 +36,8 @@ public static class ThemeBackgrounds
         e.Sprite = "fx_spark";
         e.SortingOrder = BackGroundController.BackSortingOrder + 1;
         e.Loop = true;
+        // Decoration: the drift slows to a still picture when nobody plays (AmbientMotion).
+        e.Ambient = true;
         e.PlayOnEnable = true;
         e.BurstCount = 0;
         e.Rate = 1.5f;

@@ -40,6 +40,7 @@ public static class GameScene
         TileTemplates.EnsureRegistered();
         HolderTemplates.EnsureRegistered();
         SoundSynth.RegisterAll();
+        AmbientSettings.Bind();
         var host = EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
         using (host.DeferCreation())
         {

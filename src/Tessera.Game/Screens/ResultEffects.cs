@@ -63,7 +63,7 @@ public static class ResultTweens
 
     /// <summary>
     /// An endless turn of 360 degrees every <paramref name="period"/> seconds. A running turn of the same
-    /// rectangle is kept, so repeated openings show one rotation.
+    /// rectangle is kept, so repeated openings show one rotation. Decoration: on the ambient clock.
     /// </summary>
     public static void KeepTurning(this LayoutRect? rect, float period = 12f)
     {
@@ -71,8 +71,9 @@ public static class ResultTweens
         var holder = rect!.SceneObject.GetComponent<TurnMarker>() ?? rect.SceneObject.AddComponent<TurnMarker>();
         if (holder.Turn is { IsActive: true }) return;
         var start = rect.Transform.LocalRotationZ;
+        rect.SceneObject.AmbientDecoration = true;
         holder.Turn = Tween.To(() => rect.Transform.LocalRotationZ, a => rect.Transform.LocalRotationZ = a, start - 360f, period)
-            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetTarget(rect);
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental).SetTarget(rect).SetAmbient();
     }
 
     /// <summary>Remembers the running turn of a glow.</summary>
@@ -109,6 +110,8 @@ public static class ResultParticles
         e.AngularVelocityMin = -180f;
         e.AngularVelocityMax = 180f;
         e.Loop = loop;
+        // An endless emitter is decoration (ambient clock); a burst belongs to the moment it celebrates.
+        e.Ambient = loop;
         e.Rate = rate;
         e.Duration = loop ? 1f : 0.05f;
         e.MaxParticles = Math.Max(64, count * 2 + (int)(rate * life * 2));

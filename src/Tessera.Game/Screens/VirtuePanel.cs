@@ -110,7 +110,11 @@ public sealed class LotusAnimationController : SceneComponent
     {
         Leafs = SceneObject.GetComponentsInChildren<RotationAdjustableObject>()
             .Where(l => l.SceneObject.ActiveInHierarchy).ToList();
-        foreach (var leaf in Leafs) leaf.ResetAngle();
+        foreach (var leaf in Leafs)
+        {
+            leaf.ResetAngle();
+            leaf.SceneObject.AmbientDecoration = false;
+        }
         LoopTweener?.Kill();
         AnimTweener?.Kill();
         LoopTween?.Kill();
@@ -141,12 +145,16 @@ public sealed class LotusAnimationController : SceneComponent
     private Tween Drive(float seconds, int loops, Func<float, float> angle)
     {
         var t = 0f;
-        return Tween.To(() => t, x =>
+        var tween = Tween.To(() => t, x =>
         {
             t = x;
             var a = angle(x);
             foreach (var leaf in Leafs) if (leaf.Alive()) leaf.SetAngleWithAngleCoeff(a);
         }, 1f, seconds).SetEase(Ease.Linear).SetLoops(loops).SetTarget(this);
+        // The endless sway is decoration (ambient clock: it settles when nobody plays); the opening is not.
+        if (loops >= 0) return tween;
+        foreach (var leaf in Leafs) leaf.SceneObject.AmbientDecoration = true;
+        return tween.SetAmbient();
     }
 }
 

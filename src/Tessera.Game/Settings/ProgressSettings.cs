@@ -75,8 +75,8 @@ public static partial class GiftManager
 }
 
 /// <summary>
-/// The two switches of the settings screen. The sound and vibration services read them through here, at the
-/// moment of use.
+/// The two switches of the settings screen (the sound and vibration services read them through here, at the
+/// moment of use) and the ambient-motion switch and quiet period, which the ambient clock reads every frame.
 /// </summary>
 public static class FeedbackSwitches
 {
@@ -90,5 +90,19 @@ public static class FeedbackSwitches
     {
         get => SettingsTable.IsVibrating.Value;
         set => SettingsTable.IsVibrating.Value = value;
+    }
+
+    /// <summary>Ambient decoration plays (and settles when nobody plays); off holds it still.</summary>
+    public static bool AmbientEffects
+    {
+        get => SettingsTable.AmbientEffects.Value;
+        set => SettingsTable.AmbientEffects.Value = value;
+    }
+
+    /// <summary>Seconds without input before ambient decoration settles.</summary>
+    public static float AmbientQuietSeconds
+    {
+        get => SettingsTable.AmbientQuietSeconds.Value;
+        set => SettingsTable.AmbientQuietSeconds.Value = value;
     }
 }

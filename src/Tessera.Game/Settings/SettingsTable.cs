@@ -1,3 +1,4 @@
+using Tessera.Engine;
 namespace Tessera.Game.Settings;
 
 /// <summary>
@@ -92,6 +93,11 @@ public static class SettingsTable
     // FeedbackSwitches
     public static readonly Setting<bool> IsSoundOn = new("isSoundOn", nameof(FeedbackSwitches), true);
     public static readonly Setting<bool> IsVibrating = new("isVibrating", nameof(FeedbackSwitches), true);
+    // Ambient decoration (theme sparks, the lobby's glow and lotus, result screens' suns and confetti): off holds it
+    // still; on, it settles after this many seconds without input and comes back on the next.
+    public static readonly Setting<bool> AmbientEffects = new("AmbientEffects", nameof(FeedbackSwitches), true);
+    public static readonly Setting<float> AmbientQuietSeconds = new("AmbientQuietSeconds", nameof(FeedbackSwitches),
+        AmbientMotion.DefaultQuietSeconds, v => float.IsFinite(v) ? Math.Clamp(v, 1f, 3600f) : AmbientMotion.DefaultQuietSeconds);
 
     // PrivacyPolicy (the settings screen's link): an http(s) address, or a file path (relative paths are taken from
     // the game's folder, where the build copies docs/privacy.md).
@@ -164,6 +170,8 @@ public static class SettingsTable
         GivenGiftCount,
         IsSoundOn,
         IsVibrating,
+        AmbientEffects,
+        AmbientQuietSeconds,
         PrivacyPolicyUrl,
     ];
 }

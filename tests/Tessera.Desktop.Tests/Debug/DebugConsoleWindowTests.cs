@@ -7,9 +7,9 @@ public sealed class DebugConsoleWindowTests(DisplayFixture display) : IClassFixt
 {
     // The window is 450 × 975 for a 1125 × 2436 canvas: 0.4 pixels per canvas unit. Rows are 70 units from 190 below
     // the top; page 2 of the console starts with OldLevelOrderSystem, Progress is its second row and the Restart
-    // command its sixteenth.
+    // command its nineteenth.
     private const int ProgressValueX = 309, ProgressValueY = 104;
-    private const int RestartX = 141, RestartY = 496;
+    private const int RestartX = 141, RestartY = 580;
 
     [WindowFact("xdotool", "import")]
     public void F1_opens_the_console_and_a_typed_progress_of_40_restarts_at_level_41()

@@ -35,6 +35,8 @@ public sealed class DebugOptionsTests : BoardTestFixture
         { "Testing", "UniqueTileCount", typeof(int), "UniqueTileCount" },
         { "Game Config", "GroupSize", typeof(int), "GroupSize" },
         { "Game Config", "StackSize", typeof(int), "StackSize" },
+        { "Display", "AmbientEffects", typeof(bool), "AmbientEffects" },
+        { "Display", "AmbientQuietSeconds", typeof(float), "AmbientQuietSeconds" },
     };
 
     private static readonly (string category, string name)[] ExpectedCommands =

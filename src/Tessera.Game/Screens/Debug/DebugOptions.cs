@@ -65,6 +65,8 @@ public sealed class DebugOptions : INotifyPropertyChanged
             new DebugOption<int>("Testing", nameof(UniqueTileCount), SettingsTable.UniqueTileCount),
             new DebugOption<int>("Game Config", nameof(GroupSize), SettingsTable.GroupSize),
             new DebugOption<int>("Game Config", nameof(StackSize), SettingsTable.StackSize),
+            new DebugOption<bool>("Display", nameof(AmbientEffects), SettingsTable.AmbientEffects),
+            new DebugOption<float>("Display", nameof(AmbientQuietSeconds), SettingsTable.AmbientQuietSeconds),
         };
         Commands = new DebugCommand[]
         {
@@ -132,6 +134,8 @@ public sealed class DebugOptions : INotifyPropertyChanged
     public int UniqueTileCount { get => Get<int>(nameof(UniqueTileCount)); set => Set(nameof(UniqueTileCount), value); }
     public int GroupSize { get => Get<int>(nameof(GroupSize)); set => Set(nameof(GroupSize), value); }
     public int StackSize { get => Get<int>(nameof(StackSize)); set => Set(nameof(StackSize), value); }
+    public bool AmbientEffects { get => Get<bool>(nameof(AmbientEffects)); set => Set(nameof(AmbientEffects), value); }
+    public float AmbientQuietSeconds { get => Get<float>(nameof(AmbientQuietSeconds)); set => Set(nameof(AmbientQuietSeconds), value); }
 
     /// <summary>An interstitial with pacing ignored; its completion is of no interest here.</summary>
     public void TryShowInter() => KBXAds.ShowInterstitial(null, true);

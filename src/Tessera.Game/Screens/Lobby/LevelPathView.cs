@@ -95,8 +95,8 @@ public sealed class LevelPathView : SceneComponent
         if (wheel != 0 && (CanScroll?.Invoke() ?? true)) Scroll(wheel);
         if (_glow is not null)
         {
-            // A slow breath on the current stop.
-            var s = 1f + 0.08f * MathF.Sin((float)Time.RealTime * 2.4f);
+            // A slow breath on the current stop, on the ambient clock: it holds still when nobody plays.
+            var s = 1f + 0.08f * MathF.Sin((float)AmbientMotion.Time * 2.4f);
             _glow.Transform.LocalScale = new Vector3(s, s, 1f);
         }
         if (!_moving && !_dirty) return;
@@ -172,6 +172,7 @@ public sealed class LevelPathView : SceneComponent
             {
                 _glow = UiBuild.Image("Glow", node.SceneObject, "lobby_stop_glow", UiBuild.Center, Vector2.Zero, new Vector2(330, 330));
                 _glow.RaycastTarget = false;
+                _glow.SceneObject.AmbientDecoration = true;
                 graphics.Add(_glow);
             }
             var (sprite, size) = stop.State switch

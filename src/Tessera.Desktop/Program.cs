@@ -79,6 +79,7 @@ public static class Program
         Tessera.Game.Screens.Debug.DebugConsole.OpenAtStart = cl.Debug;
         if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
         if (cl.AutoPlay) SceneObject.DontDestroyOnLoad(new SceneObject("AutoPlay").AddComponent<AutoPlay>().SceneObject);
+        if (!cl.Headless) SceneObject.DontDestroyOnLoad(new SceneObject("StartupGarbage").AddComponent<StartupGarbage>().SceneObject);
         if (cl.GuideClicks) new SceneObject("PlayGuide").AddComponent<PlayGuide>();
         extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.

@@ -50,6 +50,8 @@ public sealed class AppServices : IAsyncDisposable
                 AnswersFile = File.Exists(LocalServices.Program.DefaultAnswers) ? LocalServices.Program.DefaultAnswers : null,
                 AcceptPlainJson = KbxSettings.Instance.DebugMode || KbxSettings.Instance.DevelopmentMode,
                 Listening = root => ServicesWarmUp.Start(root),
+                // The game needs the tracker only once it sends events; until then they wait in the SDK's buffer.
+                WaitForTracker = false,
             }).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -68,7 +70,7 @@ public sealed class AppServices : IAsyncDisposable
         hosts.CrossPromotion = urls.CrossPromotion;
         hosts.Prediction = urls.Prediction;
         hosts.InstallRegistration = urls.InstallRegistration;
-        KBX.Analytics.TrackerSettings.UseTracker(settings, _services.Tracker.Host, _services.Tracker.Port, _services.Tracker.RootCertificatePem);
+        TrackerWiring.UseWhenStarted(_services.TrackerStarted);
         RemoteConfigEndpoint = new Uri(urls.RemoteConfig);
         MonetisationWiring.UseLocalServices(_services);
         AdCreativesEndpoint = new Uri(urls.Root + AdEndpoints.Path);

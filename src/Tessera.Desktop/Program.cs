@@ -46,9 +46,7 @@ public static class Program
         }
         using var signals = ProcessGuards.QuitOnSignals();
 
-        var host = new EngineHost();
         var services = new AppServices();
-        services.InstallPreferenceStore();
         Uri? externalConfig = null;
         Task? servicesStarting = null;
         if (cl.Services is { } root && !cl.Offline)
@@ -62,6 +60,10 @@ public static class Program
         // The local services start on a worker while the window opens; the setup that needs their addresses
         // waits for them just before the first scene (FinishSetup).
         else servicesStarting = cl.Offline ? services.StartServicesAsync(true) : Task.Run(() => services.StartServicesAsync(false));
+        // The services start first: they are the longest path to the first lobby frame.
+        Tessera.Game.Feedback.SoundSynth.StartEarly();
+        var host = new EngineHost();
+        services.InstallPreferenceStore();
         ApplySettings(cl);
         if (!cl.Headless) BrowserOpener.Install();
         LevelSeed.Pending = cl.Seed;
@@ -77,6 +79,7 @@ public static class Program
         Tessera.Game.Screens.Debug.DebugConsole.OpenAtStart = cl.Debug;
         if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
         if (cl.AutoPlay) SceneObject.DontDestroyOnLoad(new SceneObject("AutoPlay").AddComponent<AutoPlay>().SceneObject);
+        if (!cl.Headless) SceneObject.DontDestroyOnLoad(new SceneObject("StartupGarbage").AddComponent<StartupGarbage>().SceneObject);
         if (cl.GuideClicks) new SceneObject("PlayGuide").AddComponent<PlayGuide>();
         extras?.RegisterScenes?.Invoke(host);
         // The start-up scene (index 0) loads the game scene, which opens the lobby.

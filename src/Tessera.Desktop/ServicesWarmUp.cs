@@ -1,23 +1,23 @@
 using Tessera.Engine;
+using Tessera.LocalServices;
 
 namespace Tessera.Desktop;
 
 /// <summary>
 /// One throwaway request to the in-process services on a worker as soon as the main host listens (while the
-/// tracker still starts and the window opens):
-/// the HTTP client and the server's request path are compiled then, so the start-up scene's first real fetch
-/// (which the lobby waits for) does not pay for it. The path answers 404 and is recorded by no endpoint.
+/// tracker still starts and the window opens): the HTTP client, the server's request path and the answer's JSON
+/// writer are compiled then, so the start-up scene's first real fetch (which the lobby waits for) does not pay
+/// for it. It asks for the remote configuration, the request that fetch makes; the answer is dropped.
 /// </summary>
 internal static class ServicesWarmUp
 {
-    public const string Path = "/__warm-up";
-
     public static Task Start(Uri root) => Task.Run(async () =>
     {
+        StartupTimeline.Mark("services listening");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         try
         {
-            using var answer = await http.GetAsync(new Uri(root, Path)).ConfigureAwait(false);
+            using var answer = await http.GetAsync(ServiceUrls.At(root.AbsoluteUri.TrimEnd('/')).RemoteConfig).ConfigureAwait(false);
             StartupTimeline.Mark("services warm-up answered");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)

@@ -98,6 +98,8 @@ public sealed class DesktopWindow : XGame
     {
         _host = host;
         _options = options;
+        // The ring (~1.5 MB) only when frames are recorded.
+        Stats = new FrameStats(options.FrameReport ? 36_000 : 1);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -123,7 +125,7 @@ public sealed class DesktopWindow : XGame
         Application.QuitRequested = Exit;
     }
 
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
     public SpriteAtlas Atlas => _atlas ?? throw new InvalidOperationException("The window has not loaded yet.");
     public Renderer? Renderer => _renderer;
     /// <summary>The letterboxed area inside the window, in window pixels (origin top-left).</summary>
@@ -209,11 +211,11 @@ public sealed class DesktopWindow : XGame
         EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s), uploaded on first use.");
 
         var fontPath = FontLocator.Find();
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
         _fonts.AddFont(File.ReadAllBytes(fontPath));
         if (FontLocator.FindDisplay() is { } displayPath)
         {
-            _displayFonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+            _displayFonts = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
             _displayFonts.AddFont(File.ReadAllBytes(displayPath));
         }
         else EngineLog.Warning("No rounded display font found (" + FontLocator.DisplayPackage + "); titles use the body font.");

@@ -53,6 +53,44 @@ public sealed class LocalServicesTests : SdkTest
     }
 
     [Fact]
+    public async Task Not_waiting_for_the_tracker_the_main_host_answers_at_once_and_the_tracker_follows()
+    {
+        Uri? listening = null;
+        LocalTracker tracker;
+        string folder;
+        await using (var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            RequestKey = ServicesFixture.Key, WaitForTracker = false, Listening = u => listening = u,
+        }))
+        {
+            folder = host.Startup.Folder!;
+            Assert.Equal(host.Urls.Root, listening!.AbsoluteUri.TrimEnd('/'));
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await Http.GetAsync(host.Urls.RemoteConfig)).StatusCode);
+            tracker = await host.TrackerStarted;
+            Assert.Same(tracker, host.Tracker);
+            Assert.Equal(tracker.RootCertificatePem, File.ReadAllText(tracker.RootCertificateFile));
+        }
+        // Stopped with the host, and its private folder removed.
+        Assert.False(Directory.Exists(folder));
+        using var probe = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(tracker.Host, tracker.Port));
+    }
+
+    [Fact]
+    public async Task A_host_disposed_while_its_tracker_still_starts_stops_the_tracker_once_it_listens()
+    {
+        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { RequestKey = ServicesFixture.Key, WaitForTracker = false });
+        var started = host.TrackerStarted;
+        var folder = host.Startup.Folder!;
+        await host.DisposeAsync();
+
+        Assert.True(started.IsCompletedSuccessfully);
+        Assert.False(Directory.Exists(folder));
+        using var probe = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(started.Result.Host, started.Result.Port));
+    }
+
+    [Fact]
     public async Task An_answers_file_naming_an_unknown_endpoint_is_refused()
     {
         var file = Path.GetTempFileName();

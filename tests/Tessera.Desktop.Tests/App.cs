@@ -57,9 +57,9 @@ public sealed class App : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        // Window tests run several games at once, each rendering in software: two rasteriser threads each are
-        // enough at these sizes and leave the cores to the other games.
-        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "2";
+        // Window tests run several games at once, each rendering in software: one rasteriser thread each draws these
+        // sizes as fast as two (measured: same wall time, a fifth less CPU) and leaves the cores to the other games.
+        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "1";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_all) _all.Add(e.Data); _lines.Add(e.Data); } };

@@ -60,7 +60,7 @@ public abstract class ConsentWindow(DisplayFixture display) : IDisposable
 
 }
 
-/// <summary>The first start in a consent region: the initial screen, and accepting through it.</summary>
+/// <summary>The first start in a consent region: the initial screen.</summary>
 public sealed class ConsentWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
 {
     // A 450 × 975 window; the consent panel is centred, 18 px from either side.
@@ -72,7 +72,11 @@ public sealed class ConsentWindowTests(DisplayFixture display) : ConsentWindow(d
         Pixel(png, 10, 100, Dimmed, "dim around the panel");
         Pixel(png, 150, 735, (r, g, b) => b > 180 && r < 190 && r > 120, "start button, disabled");
     }
+}
 
+/// <summary>Accepting through the first start's screens.</summary>
+public sealed class ConsentAcceptedWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void Switching_privacy_ads_and_age_and_starting_completes_the_flow_and_the_lobby_plays()
     {
@@ -82,10 +86,9 @@ public sealed class ConsentWindowTests(DisplayFixture display) : ConsentWindow(d
         Assert.True(app.WaitForLine("Level 1 started", Patience, out _), "the lobby's start button never started a level\n" + app.Output);
         Assert.DoesNotContain("Consent service failed", app.Output);
     }
-
 }
 
-/// <summary>Declining, and the consent settings reached from the game's settings afterwards.</summary>
+/// <summary>Declining.</summary>
 public sealed class ConsentDeclinedWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
 {
     [Fact]
@@ -95,7 +98,11 @@ public sealed class ConsentDeclinedWindowTests(DisplayFixture display) : Consent
         Pixel(png, 330, 24, (r, g, b) => b > 80 && b < 140 && r > 45 && r < 100, "support banner");
         Pixel(png, 150, 847, (r, g, b) => g > 150 && r < 140 && b < 140, "lobby start button, not dimmed");
     }
+}
 
+/// <summary>The consent settings, reached from the game's settings after declining.</summary>
+public sealed class ConsentSettingsWindowTests(DisplayFixture display) : ConsentWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void The_settings_entry_opens_the_consent_settings_panel()
     {

@@ -3,17 +3,52 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>The real executable in a real window (under Xvfb when no display is set).</summary>
-public sealed class DemoWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+/// <summary>
+/// The real executable in a real window (under Xvfb when no display is set). The pointer tests stand in a class of
+/// their own (below), so that they run beside the screenshots.
+/// </summary>
+public abstract class DemoWindow(DisplayFixture display) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-desktop-").FullName;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    protected readonly string _dir = Directory.CreateTempSubdirectory("tessera-desktop-").FullName;
+    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    protected DisplayFixture Display => display;
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
+    protected void Click(string window, int x, int y)
+    {
+        // Hold the button: a press and release inside one frame would be seen as no click at all.
+        XdoTool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            y.ToString(System.Globalization.CultureInfo.InvariantCulture), "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+    }
+
+    protected string XdoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        return output.Result;
+    }
+
+    protected static void AssertNear(Png png, int x, int y, string hex, int tolerance = 14)
+    {
+        var want = Convert.FromHexString(hex.TrimStart('#'));
+        var (r, g, b) = png[x, y];
+        var ok = Math.Abs(r - want[0]) <= tolerance && Math.Abs(g - want[1]) <= tolerance && Math.Abs(b - want[2]) <= tolerance;
+        Assert.True(ok, $"pixel ({x},{y}) is #{r:X2}{g:X2}{b:X2}, expected about {hex}");
+    }
+}
+
+public sealed class DemoWindowTests(DisplayFixture display) : DemoWindow(display), IClassFixture<DisplayFixture>
+{
     // The demo's layout: bar 900×80 at 250 units below the top, left half filled; button 600×180 at 300 units
     // above the bottom; board in the middle. Canvas units × 975/2436 = pixels in a 975-pixel-high view.
     [Theory]
@@ -22,7 +57,7 @@ public sealed class DemoWindowTests(DisplayFixture display) : IClassFixture<Disp
     public void The_screenshot_shows_the_board_the_half_filled_bar_and_the_button(int width, int height, int left)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        using var app = App.Sandbox(display.Display, "--demo", "--screenshot", shot, "--screenshot-when", "demo ready", "--after", "0.2", "--size", $"{width}x{height}",
+        using var app = App.Sandbox(Display.Display, "--demo", "--screenshot", shot, "--screenshot-when", "demo ready", "--after", "0.2", "--size", $"{width}x{height}",
             "--data-dir", _dir);
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
         Assert.True(code == 0, $"exit code {code}\n{app.Output}");
@@ -43,10 +78,38 @@ public sealed class DemoWindowTests(DisplayFixture display) : IClassFixture<Disp
         if (left > 0) AssertNear(png, left / 2, 487, "#101D23", 6);   // letterbox bar: the camera background, dimmed
     }
 
+    [Theory]
+    [InlineData("--scene", "99")]
+    [InlineData("--scene", "96")]
+    [InlineData("--demo", null)]
+    public void The_game_itself_has_no_demo_scenes(string option, string? value)
+    {
+        var args = new List<string> { "--headless", "--offline", "--data-dir", _dir, "--frames", "5", option };
+        if (value is not null) args.Add(value);
+        using var app = new App(Display.Display, args.ToArray());
+        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
+        Assert.Equal(2, code);
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_and_reports_them()
+    {
+        using var app = App.Sandbox(Display.Display, "--headless", "--frames", "30", "--frame-report", "--demo-tiles", "30",
+            "--offline", "--data-dir", _dir);
+        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
+        Assert.Equal(0, code);
+        Assert.Contains("frame report (headless): 30 frames", app.Output);
+        Assert.Contains("Ran 30 frames headless.", app.Output);
+    }
+}
+
+/// <summary>Clicks and taps on the demo scene through the pointer.</summary>
+public sealed class DemoPointerWindowTests(DisplayFixture display) : DemoWindow(display), IClassFixture<DisplayFixture>
+{
     [WindowFact("xdotool")]
     public void A_click_on_stacked_tiles_reaches_the_top_most_layer_and_the_button_reacts()
     {
-        using var app = App.Sandbox(display.Display, "--demo", "--data-dir", _dir);
+        using var app = App.Sandbox(Display.Display, "--demo", "--data-dir", _dir);
         Assert.True(app.WaitForLine("demo ready", Patience, out _), "the demo did not start\n" + app.Output);
         var window = XdoTool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim()
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
@@ -66,7 +129,7 @@ public sealed class DemoWindowTests(DisplayFixture display) : IClassFixture<Disp
     [WindowFact("xdotool")]
     public void A_quick_tap_whose_press_and_release_fall_between_two_frames_still_counts()
     {
-        using var app = App.Sandbox(display.Display, "--demo", "--data-dir", _dir);
+        using var app = App.Sandbox(Display.Display, "--demo", "--data-dir", _dir);
         Assert.True(app.WaitForLine("demo ready", Patience, out _), "the demo did not start\n" + app.Output);
         var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
 
@@ -77,55 +140,5 @@ public sealed class DemoWindowTests(DisplayFixture display) : IClassFixture<Disp
         XdoTool("mousedown", "1", "mouseup", "1");
         Assert.True(app.WaitForLine("button clicked", TimeSpan.FromSeconds(15), out clicked), "the second tap was lost\n" + app.Output);
         Assert.Equal("button clicked 2", clicked);
-    }
-
-    [Theory]
-    [InlineData("--scene", "99")]
-    [InlineData("--scene", "96")]
-    [InlineData("--demo", null)]
-    public void The_game_itself_has_no_demo_scenes(string option, string? value)
-    {
-        var args = new List<string> { "--headless", "--offline", "--data-dir", _dir, "--frames", "5", option };
-        if (value is not null) args.Add(value);
-        using var app = new App(display.Display, args.ToArray());
-        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
-        Assert.Equal(2, code);
-    }
-
-    [Fact]
-    public void Headless_runs_the_frames_and_reports_them()
-    {
-        using var app = App.Sandbox(display.Display, "--headless", "--frames", "30", "--frame-report", "--demo-tiles", "30",
-            "--offline", "--data-dir", _dir);
-        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
-        Assert.Equal(0, code);
-        Assert.Contains("frame report (headless): 30 frames", app.Output);
-        Assert.Contains("Ran 30 frames headless.", app.Output);
-    }
-
-    private void Click(string window, int x, int y)
-    {
-        // Hold the button: a press and release inside one frame would be seen as no click at all.
-        XdoTool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            y.ToString(System.Globalization.CultureInfo.InvariantCulture), "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-    }
-
-    private string XdoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        return output.Result;
-    }
-
-    private static void AssertNear(Png png, int x, int y, string hex, int tolerance = 14)
-    {
-        var want = Convert.FromHexString(hex.TrimStart('#'));
-        var (r, g, b) = png[x, y];
-        var ok = Math.Abs(r - want[0]) <= tolerance && Math.Abs(g - want[1]) <= tolerance && Math.Abs(b - want[2]) <= tolerance;
-        Assert.True(ok, $"pixel ({x},{y}) is #{r:X2}{g:X2}{b:X2}, expected about {hex}");
     }
 }

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using Xunit;
 
 // Test classes run in parallel, each window-test class on an X server of its own (its DisplayFixture); the tests
-// of one class, and of one collection, run one after another. A handful at a time: every game renders in software.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 8)]
+// of one class, and of one collection, run one after another. Every running game keeps about one core busy drawing
+// in software: 14 at once fit a 15-core machine beside the test host (18 or 20 ran slower there, measured).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 14)]
 
 namespace Tessera.Desktop.Tests;
 

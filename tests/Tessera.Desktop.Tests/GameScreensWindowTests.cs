@@ -2,8 +2,12 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>The game's own start in a real window: start-up scene, lobby, tutorial level and settings.</summary>
-public sealed class GameScreensWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+/// <summary>
+/// The game's own start in a real window: start-up scene, lobby, tutorial level and settings. One class a screen
+/// (below), so that they run at the same time on displays of their own. Interface probes are placed within the
+/// named elements' reported rectangles, so a layout change moves them along.
+/// </summary>
+public abstract class GameScreensWindow(DisplayFixture display) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tessera-screens-").FullName;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -11,6 +15,7 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IClassFixtu
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>
@@ -18,7 +23,7 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IClassFixtu
     /// output has shown <paramref name="when"/> and then <paramref name="settle"/> seconds of game time have run
     /// (the screen's own opening animations).
     /// </summary>
-    private (Png Png, Dictionary<string, (int X, int Y, int W, int H)> Elements) Shot(string when, double settle, params string[] presses)
+    protected (Png Png, Dictionary<string, (int X, int Y, int W, int H)> Elements) Shot(string when, double settle, params string[] presses)
     {
         var shot = Path.Combine(_dir, "shot.png");
         var args = new List<string> { "--screenshot", shot, "--screenshot-when", when, "--trace-taps",
@@ -41,7 +46,7 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IClassFixtu
     }
 
     /// <summary>The window pixel at fractions of the named element's rectangle (the path's last parts, e.g. "LobbyScreen/StartButton").</summary>
-    private static (int X, int Y) At(Dictionary<string, (int X, int Y, int W, int H)> elements, string name, double fx, double fy)
+    protected static (int X, int Y) At(Dictionary<string, (int X, int Y, int W, int H)> elements, string name, double fx, double fy)
     {
         var key = elements.Keys.FirstOrDefault(k => k.EndsWith("/" + name, StringComparison.Ordinal));
         Assert.True(key is not null, $"no visible element {name}; seen: {string.Join(", ", elements.Keys)}");
@@ -49,15 +54,17 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IClassFixtu
         return ((int)(x + fx * w), (int)(y + fy * h));
     }
 
-    private static void Assert_(Png png, (int X, int Y) at, Func<int, int, int, bool> ok, string what) => Assert_(png, at.X, at.Y, ok, what);
+    protected static void Assert_(Png png, (int X, int Y) at, Func<int, int, int, bool> ok, string what) => Assert_(png, at.X, at.Y, ok, what);
 
-    private static void Assert_(Png png, int x, int y, Func<int, int, int, bool> ok, string what)
+    protected static void Assert_(Png png, int x, int y, Func<int, int, int, bool> ok, string what)
     {
         var (r, g, b) = png[x, y];
         Assert.True(ok(r, g, b), $"{what}: pixel ({x},{y}) is ({r},{g},{b})");
     }
+}
 
-    // Interface probes are placed within the named elements' reported rectangles, so a layout change moves them along.
+public sealed class GameScreensWindowTests(DisplayFixture display) : GameScreensWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void The_default_start_reaches_the_lobby_with_its_logo_and_start_button()
     {
@@ -66,7 +73,10 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IClassFixtu
         Assert_(png, At(ui, "LobbyScreen/StartButton", 0.2, 0.49), (r, g, b) => g > 150 && r < 140 && b < 140, "green start button");
         Assert_(png, At(ui, "LobbyScreen/TopPart/Logo", 0.17, 0.71), (r, g, b) => b > 110 && r < 130 && g < 90, "purple logo banner");
     }
+}
 
+public sealed class TutorialScreenWindowTests(DisplayFixture display) : GameScreensWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void The_tutorial_level_shows_the_booster_bar_the_plate_and_the_hand()
     {
@@ -77,7 +87,10 @@ public sealed class GameScreensWindowTests(DisplayFixture display) : IClassFixtu
         // The hand is drawn in the world, not on a canvas: it stands over the marked tile of the tutorial layout.
         Assert_(png, 300, 545, (r, g, b) => r > 200 && g > 170 && b > 140, "hand over the marked tile");
     }
+}
 
+public sealed class SettingsScreenWindowTests(DisplayFixture display) : GameScreensWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void The_settings_panel_opens_from_the_play_screen()
     {

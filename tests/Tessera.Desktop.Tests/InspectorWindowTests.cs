@@ -10,6 +10,8 @@ public sealed partial class InspectorWindowTests(DisplayFixture display) : IClas
     [GeneratedRegex(@"Events inspector on (http://127\.0\.0\.1:\d+/inspector)")]
     private static partial Regex InspectorLine();
 
+    private const string Won = """<td class="k">status</td><td>1</td>""";
+
     [WindowFact("xdotool", "chromium")]
     public void The_running_games_session_and_tutorial_appear_on_the_inspector_page()
     {
@@ -23,24 +25,28 @@ public sealed partial class InspectorWindowTests(DisplayFixture display) : IClas
             Assert.True(game.ClickTile(x, y, TimeSpan.FromSeconds(60)), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
         Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(60)), game.Output);
 
-        // Events travel on their own; the page is read until the win has arrived (a guard, not a timing).
-        string dom = "";
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
+        // Events travel on their own; the page (drawn by the services) is read until the win has arrived (a guard,
+        // not a timing), then the browser loads it: both views and the picture at once, each Chromium a process of its own.
+        using (var http = new HttpClient())
         {
-            dom = HeadlessChromium.DumpDom(url + "?type=level_event");
-            if (dom.Contains("""<td class="k">status</td><td>1</td>""", StringComparison.Ordinal)) break;
-            Thread.Sleep(500);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline
+                   && !http.GetStringAsync(url + "?type=level_event").Result.Contains(Won, StringComparison.Ordinal))
+                Thread.Sleep(200);
         }
-        Assert.Contains("""<td class="k">status</td><td>1</td>""", dom, StringComparison.Ordinal);
+        var levelPage = Task.Run(() => HeadlessChromium.DumpDom(url + "?type=level_event"));
+        var allPage = Task.Run(() => HeadlessChromium.DumpDom(url));
+        // docs/events-inspector.png is one such capture.
+        var picture = Task.Run(() => HeadlessChromium.Screenshot(url, Path.Combine(AppContext.BaseDirectory, "events-inspector-game.png"), 1280, 1000));
+        Task.WaitAll(levelPage, allPage, picture);
+
+        var dom = levelPage.Result;
+        Assert.Contains(Won, dom, StringComparison.Ordinal);
         Assert.Contains("""<td class="k">status</td><td>2</td>""", dom, StringComparison.Ordinal);
         Assert.Contains("""<td class="k">level</td><td>1000</td>""", dom, StringComparison.Ordinal);
 
-        var all = HeadlessChromium.DumpDom(url);
+        var all = allPage.Result;
         Assert.Contains("data-type=\"first_open\"", all, StringComparison.Ordinal);
         Assert.Contains("data-type=\"session_start\"", all, StringComparison.Ordinal);
-
-        // docs/events-inspector.png is one such capture.
-        HeadlessChromium.Screenshot(url, Path.Combine(AppContext.BaseDirectory, "events-inspector-game.png"), 1280, 1000);
     }
 }

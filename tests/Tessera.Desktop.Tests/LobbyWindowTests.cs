@@ -6,111 +6,27 @@ namespace Tessera.Desktop.Tests;
 
 /// <summary>
 /// The lobby in a real window, driven through xdotool. The game prints where its interface elements stand after
-/// each of its lobby log lines ("Lobby: ..."), so every wait ends on the game's own report.
+/// each of its lobby log lines ("Lobby: ..."), so every wait ends on the game's own report. A class a test (below),
+/// each on a display of its own, so that they run at the same time.
 /// </summary>
-[Collection("display")]
-public sealed class LobbyWindowTests(DisplayFixture display) : IDisposable
+public abstract class LobbyWindow(DisplayFixture display) : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-lobby-").FullName;
+    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    protected readonly string _dir = Directory.CreateTempSubdirectory("tessera-lobby-").FullName;
+
+    protected DisplayFixture Display => display;
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
-    private App Start() => new(display.Display, "--offline", "--trace-taps", "--data-dir", _dir, "--size", "450x975",
+    protected App Start() => new(display.Display, "--offline", "--trace-taps", "--data-dir", _dir, "--size", "450x975",
         "--set", "Progress=2", "--set", "ZVQ.VIPUser=1", "--report-elements-on", "Lobby: ");
 
-    [WindowFact("xdotool")]
-    public void The_wheel_scrolls_the_path_and_escape_asks_before_quitting_which_closes_the_game_cleanly()
-    {
-        using var app = Start();
-        var ui = new Lobby(app, display.Display);
-        Assert.True(ui.WaitFor("Lobby: path shown", 0), app.Output);
-
-        // Up reveals the levels ahead: the path moves down the window. A wheel turned while the lobby was still
-        // opening is not counted, so it is turned again until the path reports a move with its stop on view.
-        const string stop = "LevelPath/Content/Stop_3/Disc";
-        (int X, int Y, int W, int H)? before = null;
-        for (var i = 0; i < 4 && before is null; i++)
-        {
-            var reports = ui.Reports;
-            ui.Wheel(up: true);
-            if (!ui.WaitForReport(reports + 1)) continue;
-            before = ui.Last(stop);
-        }
-        Assert.True(before is not null, "no report with the current stop after turning the wheel\n" + app.Output);
-        var reportsNow = ui.Reports;
-        ui.Wheel(up: false);
-        Assert.True(ui.WaitForReport(reportsNow + 1), app.Output);
-        var after = ui.Last(stop);
-        Assert.True(after is not null, app.Output);
-        Assert.True(before!.Value.Y - after!.Value.Y > 30, $"the stop did not move up: {before} then {after}");
-        Assert.Equal(before.Value.X, after.Value.X);
-
-        Assert.True(ui.PressUntil("Escape", "Lobby: quit confirmation shown"), "Esc did not ask to quit\n" + app.Output);
-        Assert.True(ui.PressUntil("Escape", "Lobby: quit confirmation closed"), "Esc did not close the question\n" + app.Output);
-        Assert.True(ui.PressUntil("Escape", "Lobby: quit confirmation shown"), app.Output);
-        Assert.True(ui.WaitForReport(ui.Reports), app.Output);
-        var yes = ui.Last("QuitConfirmation/Dialog/QuitYesButton");
-        Assert.True(yes is not null, app.Output);
-        ui.Click(yes!.Value.X + yes.Value.W / 2, yes.Value.Y + yes.Value.H / 2);
-
-        Assert.True(app.WaitForExit(Patience, out var code), "the game did not close after YES\n" + app.Output);
-        Assert.Equal(0, code);
-        Assert.Contains("Lobby: quitting", app.Output);
-        Assert.DoesNotContain("[Error]", app.Output);
-    }
-
-    [WindowFact("xdotool", "xprop")]
-    public void The_counter_explains_itself_on_hover_the_settings_button_opens_the_settings_over_the_lobby_and_the_window_has_its_title_and_icon()
-    {
-        using var app = Start();
-        var ui = new Lobby(app, display.Display);
-        Assert.True(ui.WaitFor("Lobby: path shown", 0), app.Output);
-        Assert.Equal("Tessera", ui.Run("xdotool", "getwindowname", ui.WindowId).Trim());
-        var icon = ui.Run("xprop", "-id", ui.WindowId, "_NET_WM_ICON");
-        Assert.Contains("Icon (128 x 128)", icon);
-
-        (int X, int Y, int W, int H)? settings = null;
-        for (var i = 0; i < 4 && settings is null; i++)
-        {
-            var reports = ui.Reports;
-            ui.Wheel(up: true);
-            if (ui.WaitForReport(reports + 1)) settings = ui.Last("LobbyScreen/LobbySettingsButton");
-        }
-        Assert.True(settings is not null, app.Output);
-
-        // The counter explains itself while the mouse rests on it.
-        var counter = ui.Last("LobbyScreen/VirtuePanel");
-        Assert.True(counter is not null, app.Output);
-        ui.Run("xdotool", "mousemove", "--window", ui.WindowId, (counter!.Value.X + counter.Value.W / 2).ToString(CultureInfo.InvariantCulture),
-            (counter.Value.Y + counter.Value.H / 2).ToString(CultureInfo.InvariantCulture));
-        Assert.True(ui.WaitFor("Lobby: tooltip shown (Lotus points)", 0), "no tooltip over the counter\n" + app.Output);
-
-        ui.Click(settings!.Value.X + settings.Value.W / 2, settings.Value.Y + settings.Value.H / 2);
-        Assert.True(ui.WaitFor("screen opened SettingsScreen", 0), "the settings did not open\n" + app.Output);
-
-        // Back from the settings is the lobby again: Esc there asks to quit.
-        Assert.True(ui.PressUntil("Escape", "Lobby: quit confirmation shown"), "Esc did not lead back to the lobby\n" + app.Output);
-        Assert.DoesNotContain("screen opened PlayScreen", app.Output);
-    }
-
-    [WindowFact("xdotool")]
-    public void Without_the_rounded_font_the_game_runs_with_the_system_sans()
-    {
-        using var app = new App(display.Display, new Dictionary<string, string> { ["TESSERA_DISPLAY_FONT"] = Path.Combine(_dir, "missing.ttf") },
-            "--offline", "--data-dir", _dir, "--size", "450x975", "--screenshot", Path.Combine(_dir, "shot.png"), "--after", "4");
-        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
-        Assert.Equal(0, code);
-        Assert.Contains("No rounded display font found (fonts-comfortaa); titles use the body font.", app.Output);
-        Assert.Contains("Lobby: path shown", app.Output);
-        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")), app.Output);
-    }
-
     /// <summary>The running game's window, its output and the element reports it printed.</summary>
-    private sealed class Lobby
+    protected sealed class Lobby
     {
         private readonly App _app;
         private readonly string _display;
@@ -165,8 +81,11 @@ public sealed class LobbyWindowTests(DisplayFixture display) : IDisposable
         {
             var lines = Lines;
             var end = Array.LastIndexOf(lines, "elements end");
-            for (var i = end - 1; i >= 0 && lines[i].StartsWith("element ", StringComparison.Ordinal); i--)
+            // Back to the report before: lines the game wrote meanwhile from other threads (its error output, the
+            // offline connectivity warning every second) can fall between the element lines of one report.
+            for (var i = end - 1; i >= 0 && lines[i] != "elements end"; i--)
             {
+                if (!lines[i].StartsWith("element ", StringComparison.Ordinal)) continue;
                 var f = lines[i].Trim().Split(' ');
                 if (!f[1].EndsWith(suffix, StringComparison.Ordinal)) continue;
                 var n = f.Length;
@@ -223,5 +142,102 @@ public sealed class LobbyWindowTests(DisplayFixture display) : IDisposable
             p.WaitForExit(10000);
             return text;
         }
+    }
+}
+
+public sealed class LobbyWindowTests(DisplayFixture display) : LobbyWindow(display), IClassFixture<DisplayFixture>
+{
+    [WindowFact("xdotool")]
+    public void The_wheel_scrolls_the_path_and_escape_asks_before_quitting_which_closes_the_game_cleanly()
+    {
+        using var app = Start();
+        var ui = new Lobby(app, Display.Display);
+        Assert.True(ui.WaitFor("Lobby: path shown", 0), app.Output);
+
+        // Up reveals the levels ahead: the path moves down the window. A wheel turned while the lobby was still
+        // opening is not counted, so it is turned again until the path reports a move with its stop on view.
+        const string stop = "LevelPath/Content/Stop_3/Disc";
+        (int X, int Y, int W, int H)? before = null;
+        for (var i = 0; i < 4 && before is null; i++)
+        {
+            var reports = ui.Reports;
+            ui.Wheel(up: true);
+            if (!ui.WaitForReport(reports + 1)) continue;
+            before = ui.Last(stop);
+        }
+        Assert.True(before is not null, "no report with the current stop after turning the wheel\n" + app.Output);
+        var reportsNow = ui.Reports;
+        ui.Wheel(up: false);
+        Assert.True(ui.WaitForReport(reportsNow + 1), app.Output);
+        var after = ui.Last(stop);
+        Assert.True(after is not null, app.Output);
+        Assert.True(before!.Value.Y - after!.Value.Y > 30, $"the stop did not move up: {before} then {after}");
+        Assert.Equal(before.Value.X, after.Value.X);
+
+        Assert.True(ui.PressUntil("Escape", "Lobby: quit confirmation shown"), "Esc did not ask to quit\n" + app.Output);
+        Assert.True(ui.PressUntil("Escape", "Lobby: quit confirmation closed"), "Esc did not close the question\n" + app.Output);
+        Assert.True(ui.PressUntil("Escape", "Lobby: quit confirmation shown"), app.Output);
+        Assert.True(ui.WaitForReport(ui.Reports), app.Output);
+        var yes = ui.Last("QuitConfirmation/Dialog/QuitYesButton");
+        Assert.True(yes is not null, app.Output);
+        ui.Click(yes!.Value.X + yes.Value.W / 2, yes.Value.Y + yes.Value.H / 2);
+
+        Assert.True(app.WaitForExit(Patience, out var code), "the game did not close after YES\n" + app.Output);
+        Assert.Equal(0, code);
+        Assert.Contains("Lobby: quitting", app.Output);
+        Assert.DoesNotContain("[Error]", app.Output);
+    }
+}
+
+public sealed class LobbyHoverWindowTests(DisplayFixture display) : LobbyWindow(display), IClassFixture<DisplayFixture>
+{
+    [WindowFact("xdotool", "xprop")]
+    public void The_counter_explains_itself_on_hover_the_settings_button_opens_the_settings_over_the_lobby_and_the_window_has_its_title_and_icon()
+    {
+        using var app = Start();
+        var ui = new Lobby(app, Display.Display);
+        Assert.True(ui.WaitFor("Lobby: path shown", 0), app.Output);
+        Assert.Equal("Tessera", ui.Run("xdotool", "getwindowname", ui.WindowId).Trim());
+        var icon = ui.Run("xprop", "-id", ui.WindowId, "_NET_WM_ICON");
+        Assert.Contains("Icon (128 x 128)", icon);
+
+        (int X, int Y, int W, int H)? settings = null;
+        for (var i = 0; i < 4 && settings is null; i++)
+        {
+            var reports = ui.Reports;
+            ui.Wheel(up: true);
+            if (ui.WaitForReport(reports + 1)) settings = ui.Last("LobbyScreen/LobbySettingsButton");
+        }
+        Assert.True(settings is not null, app.Output);
+
+        // The counter explains itself while the mouse rests on it.
+        var counter = ui.Last("LobbyScreen/VirtuePanel");
+        Assert.True(counter is not null, app.Output);
+        ui.Run("xdotool", "mousemove", "--window", ui.WindowId, (counter!.Value.X + counter.Value.W / 2).ToString(CultureInfo.InvariantCulture),
+            (counter.Value.Y + counter.Value.H / 2).ToString(CultureInfo.InvariantCulture));
+        Assert.True(ui.WaitFor("Lobby: tooltip shown (Lotus points)", 0), "no tooltip over the counter\n" + app.Output);
+
+        ui.Click(settings!.Value.X + settings.Value.W / 2, settings.Value.Y + settings.Value.H / 2);
+        Assert.True(ui.WaitFor("screen opened SettingsScreen", 0), "the settings did not open\n" + app.Output);
+
+        // Back from the settings is the lobby again: Esc there asks to quit.
+        Assert.True(ui.PressUntil("Escape", "Lobby: quit confirmation shown"), "Esc did not lead back to the lobby\n" + app.Output);
+        Assert.DoesNotContain("screen opened PlayScreen", app.Output);
+    }
+}
+
+public sealed class LobbyFontWindowTests(DisplayFixture display) : LobbyWindow(display), IClassFixture<DisplayFixture>
+{
+    [WindowFact("xdotool")]
+    public void Without_the_rounded_font_the_game_runs_with_the_system_sans()
+    {
+        using var app = new App(Display.Display, new Dictionary<string, string> { ["TESSERA_DISPLAY_FONT"] = Path.Combine(_dir, "missing.ttf") },
+            "--offline", "--data-dir", _dir, "--size", "450x975", "--screenshot", Path.Combine(_dir, "shot.png"),
+            "--screenshot-when", "Lobby: path shown", "--after", "0.2");
+        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
+        Assert.Equal(0, code);
+        Assert.Contains("No rounded display font found (fonts-comfortaa); titles use the body font.", app.Output);
+        Assert.Contains("Lobby: path shown", app.Output);
+        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")), app.Output);
     }
 }

@@ -14,18 +14,24 @@ public sealed class LongestFirst : ITestCollectionOrderer
 {
     private static readonly Dictionary<string, int> Seconds = new(StringComparer.Ordinal)
     {
-        ["SettingsWindowTests"] = 42, ["MonetisationWindowTests"] = 37,
-        ["GameScreensWindowTests"] = 29, ["LevelWindowTests"] = 28,
-        ["AdInterstitialWindowTests"] = 26, ["FeelWindowTests"] = 25, ["AdReviveWindowTests"] = 21,
-        ["StartupChainWindowTests"] = 21, ["DesktopWindowBehaviourTests"] = 21, ["DemoWindowTests"] = 21,
-        ["InspectorWindowTests"] = 19, ["ConsentDeclinedWindowTests"] = 18, ["ProcessTests"] = 18,
-        ["AdHintRefillWindowTests"] = 17, ["EditorWindowTests"] = 16, ["ConsentWindowTests"] = 14,
-        ["KeyboardWindowTests"] = 14, ["AdBannerWindowTests"] = 10, ["DebugConsoleWindowTests"] = 10,
-        ["SeedReplayTests"] = 10, ["StandaloneServicesTests"] = 4, ["DebugConsoleWheelWindowTests"] = 3,
-        ["WindowPlacementTests"] = 0,
+        ["AdReviveWindowTests"] = 20, ["AdInterstitialWindowTests"] = 19, ["InspectorWindowTests"] = 17,
+        ["AdHintRefillWindowTests"] = 15, ["MonetisationWindowTests"] = 15, ["IdleWindowTests"] = 14,
+        ["GiftClaimWindowTests"] = 14, ["RatingPanelNoWindowTests"] = 13, ["HolderWarningWindowTests"] = 13,
+        ["WinScreenWindowTests"] = 12, ["LevelWindowTests"] = 12, ["KeyboardWindowTests"] = 11,
+        ["LevelMidgameWindowTests"] = 11, ["SettingsWindowTests"] = 10, ["TutorialScreenWindowTests"] = 10,
+        ["EditorWindowTests"] = 10, ["FeelWindowTests"] = 9, ["StartupChainWindowTests"] = 9,
+        ["SeedReplayTests"] = 8, ["DebugConsoleWindowTests"] = 8, ["LobbyHoverWindowTests"] = 8,
+        ["SettingsScreenWindowTests"] = 8, ["AdBannerWindowTests"] = 8, ["ConsentSettingsWindowTests"] = 8,
+        ["DemoWindowTests"] = 7, ["DesktopWindowPlaceTests"] = 7, ["ProcessSignalTests"] = 7,
+        ["ConsentDeclinedWindowTests"] = 7, ["ConsentAcceptedWindowTests"] = 6, ["DesktopWindowBehaviourTests"] = 6,
+        ["HeadlessRemoteSettingsTests"] = 6, ["GameScreensWindowTests"] = 6, ["CrossPromotionWindowTests"] = 6,
+        ["PrivacyLinkWindowTests"] = 6, ["ConsentWindowTests"] = 5, ["DemoPointerWindowTests"] = 5,
+        ["StartupChainOfflineWindowTests"] = 5, ["LobbyWindowTests"] = 5, ["LobbyFontWindowTests"] = 3,
+        ["StandaloneServicesTests"] = 3, ["AtlasPackingTests"] = 3, ["DebugConsoleWheelWindowTests"] = 2,
+        ["ProcessTests"] = 2, ["WindowPlacementTests"] = 0,
     };
 
-    private const int Unknown = 15;
+    private const int Unknown = 10;
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
         testCollections.OrderByDescending(Cost).ThenBy(c => c.DisplayName, StringComparer.Ordinal);

@@ -6,17 +6,37 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>How the executable starts and stops: bad options, no display, signals, the headless wait.</summary>
-public sealed class ProcessTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+/// <summary>
+/// How the executable starts and stops: bad options, no display, signals, the headless wait. The signal and
+/// remote-settings tests stand in classes of their own (below), so that they run beside the quick ones.
+/// </summary>
+public abstract class ProcessRun(DisplayFixture display) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-process-").FullName;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    protected readonly string _dir = Directory.CreateTempSubdirectory("tessera-process-").FullName;
+    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    protected DisplayFixture Display => display;
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
+    protected static bool WaitForFile(string path)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < until)
+        {
+            if (File.Exists(path)) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+}
+
+public sealed class ProcessTests(DisplayFixture display) : ProcessRun(display), IClassFixture<DisplayFixture>
+{
     [Theory]
     [InlineData("empty", "--data-dir needs a folder, got an empty value.")]
     [InlineData("file", "is a file, not a folder.")]
@@ -31,7 +51,7 @@ public sealed class ProcessTests(DisplayFixture display) : IClassFixture<Display
         };
         File.WriteAllText(Path.Combine(_dir, "a-file"), "not a folder");
 
-        using var app = new App(display.Display, "--headless", "--offline", "--data-dir", dir);
+        using var app = new App(Display.Display, "--headless", "--offline", "--data-dir", dir);
         Assert.True(app.WaitForExit(Patience, out var code), app.Output);
         Assert.Equal(2, code);
         Assert.Contains(message, app.Output);
@@ -47,6 +67,18 @@ public sealed class ProcessTests(DisplayFixture display) : IClassFixture<Display
         Assert.Contains("No display: set DISPLAY or run with --headless", app.Output);
     }
 
+    [Fact]
+    public void A_run_without_data_dir_stays_in_the_tests_private_folder()
+    {
+        using var app = new App(Display.Display, "--headless", "--offline", "--frames", "5");
+        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(Path.Combine(app.DefaultDataFolder, "prefs.db")), app.Output);
+    }
+}
+
+public sealed class ProcessSignalTests(DisplayFixture display) : ProcessRun(display), IClassFixture<DisplayFixture>
+{
     [Theory]
     [InlineData("TERM", true)]
     [InlineData("INT", true)]
@@ -55,7 +87,7 @@ public sealed class ProcessTests(DisplayFixture display) : IClassFixture<Display
     {
         var args = new List<string> { "--data-dir", _dir, "--frames", "100000", "--trace-taps" };   // long enough to wait for the signal
         if (!window) args.Add("--headless");
-        using var app = new App(display.Display, args.ToArray());
+        using var app = new App(Display.Display, args.ToArray());
         // The in-process services are up (they used to take the signal for themselves) and the game scene runs.
         Assert.True(app.WaitForLine("Local services on", Patience, out _), app.Output);
         Assert.True(WaitForFile(Path.Combine(_dir, "prefs.db")), app.Output);
@@ -77,7 +109,10 @@ public sealed class ProcessTests(DisplayFixture display) : IClassFixture<Display
         }
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
+}
 
+public sealed class HeadlessRemoteSettingsTests(DisplayFixture display) : ProcessRun(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void Headless_waits_for_remote_settings_in_real_time_and_applies_them()
     {
@@ -98,7 +133,7 @@ public sealed class ProcessTests(DisplayFixture display) : IClassFixture<Display
         });
 
         // 240 frames at 60 a second: four seconds of real time, enough for the answer, well inside the 8-second wait.
-        using var app = new App(display.Display, "--headless", "--offline", "--frames", "240", "--data-dir", _dir,
+        using var app = new App(Display.Display, "--headless", "--offline", "--frames", "240", "--data-dir", _dir,
             "--remote-config", $"http://127.0.0.1:{port}/config");
         Assert.True(app.WaitForExit(Patience, out var code), app.Output);
         Assert.Equal(0, code);
@@ -109,26 +144,6 @@ public sealed class ProcessTests(DisplayFixture display) : IClassFixture<Display
             Assert.Equal(3, store.GetInt("TileVisualType", -1));
             Assert.Equal(6, store.GetInt("GiftPeriod", -1));
         }
-    }
-
-    [Fact]
-    public void A_run_without_data_dir_stays_in_the_tests_private_folder()
-    {
-        using var app = new App(display.Display, "--headless", "--offline", "--frames", "5");
-        Assert.True(app.WaitForExit(Patience, out var code), app.Output);
-        Assert.Equal(0, code);
-        Assert.True(File.Exists(Path.Combine(app.DefaultDataFolder, "prefs.db")), app.Output);
-    }
-
-    private static bool WaitForFile(string path)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (DateTime.UtcNow < until)
-        {
-            if (File.Exists(path)) return true;
-            Thread.Sleep(100);
-        }
-        return false;
     }
 }
 

@@ -19,7 +19,7 @@ public sealed class SeedReplayTests(DisplayFixture display) : IClassFixture<Disp
     {
         // Enough frames for a slow start; the test ends as soon as the level has started.
         using var app = new App(display.Display, "--headless", "--offline", "--data-dir", _dir, "--frames", "3600",
-            "--seed", seed, "--press", "StartButton@3.2");
+            "--seed", seed, "--press", "StartButton@0.5");
         Assert.True(app.WaitForLine("Level 1 started (", TimeSpan.FromSeconds(90), out var line), app.Output);
         Assert.Contains($"Level 1 started (layout 1000, seed {seed}).", line);
     }

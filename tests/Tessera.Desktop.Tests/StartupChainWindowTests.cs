@@ -3,21 +3,24 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>The SDK start-up chain in the real game: as the README starts it, and offline.</summary>
-public sealed class StartupChainWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+/// <summary>The SDK start-up chain in the real game: as the README starts it, and offline (a class each, run side by side).</summary>
+public abstract class StartupChainWindow(DisplayFixture display) : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
-    private static readonly string[] Chain =
+    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    protected static readonly string[] Chain =
         ["Created", "Idle", "AdvertisingId", "FetchingConfig", "Registering", "Consent", "Stepback", "Running"];
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-chain-").FullName;
+    protected readonly string _dir = Directory.CreateTempSubdirectory("tessera-chain-").FullName;
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
-    private (string Output, Png Shot) Run(params string[] extra)
+    protected DisplayFixture Display => display;
+
+    protected (string Output, Png Shot) Run(params string[] extra)
     {
         var shot = Path.Combine(_dir, "shot.png");
         var args = new List<string> { "--data-dir", _dir, "--frame-report", "--report-elements" };
@@ -39,7 +42,7 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IClassFixt
     }
 
     // The lobby's start button, found by name: the advertising banner lifts the screens by its height.
-    private static void AssertLobby(Png png, string output)
+    protected static void AssertLobby(Png png, string output)
     {
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("element ", StringComparison.Ordinal) &&
             l.Split(' ')[1].EndsWith("/StartButton", StringComparison.Ordinal));
@@ -56,7 +59,11 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IClassFixt
             }
         Assert.True(green * 4 * 3 > w * h, $"the start button at ({x},{y},{w},{h}) is not mostly green ({green} green samples)");
     }
+}
 
+/// <summary>As the README starts it: the local services in the game.</summary>
+public sealed class StartupChainWindowTests(DisplayFixture display) : StartupChainWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void The_default_start_runs_the_chain_to_Running_the_services_record_it_and_a_second_start_keeps_the_id()
     {
@@ -84,13 +91,16 @@ public sealed class StartupChainWindowTests(DisplayFixture display) : IClassFixt
 
         // A second start of the same install registers again with the same advertising identifier. No screenshot:
         // the app runs until the chain is running, then it is closed.
-        using (var again = new App(display.Display, "--data-dir", _dir))
+        using (var again = new App(Display.Display, "--data-dir", _dir))
             Assert.True(again.WaitForLine("State Running", Patience, out _), "the second start did not get there\n" + again.Output);
         var registrations = File.ReadAllLines(Path.Combine(services, "install-registrations.jsonl"))
             .Select(l => (string)JsonNode.Parse(l)!["a"]!).ToArray();
         Assert.Equal([advertisingId, advertisingId], registrations);
     }
+}
 
+public sealed class StartupChainOfflineWindowTests(DisplayFixture display) : StartupChainWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void Offline_the_chain_waits_for_the_network_and_the_game_plays_on()
     {

@@ -34,17 +34,68 @@ public sealed class WindowPlacementTests
     }
 }
 
-/// <summary>The real window: letterbox, minimum size, remembered place, full screen.</summary>
-public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+/// <summary>
+/// The real window: letterbox, minimum size, remembered place, full screen. Two classes (below), so that they run
+/// side by side on displays of their own.
+/// </summary>
+public abstract class DesktopWindow(DisplayFixture display) : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-window-").FullName;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    protected readonly string _dir = Directory.CreateTempSubdirectory("tessera-window-").FullName;
+    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    protected DisplayFixture Display => display;
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
+    /// <summary>Focuses the window and holds the key over a few frames, again until the line appears.</summary>
+    protected bool PressUntil(App app, string key, string line, out string seen)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
+            XdoTool("windowfocus", "--sync", window);
+            XdoTool("keydown", "--window", window, key, "sleep", "0.1", "keyup", "--window", window, key);
+            if (app.WaitForLine(line, TimeSpan.FromSeconds(3), out seen)) return true;
+        }
+        seen = "";
+        return false;
+    }
+
+    protected string _lastOutput = "";
+
+    protected Png Shot(string name, params string[] extra)
+    {
+        var shot = Path.Combine(_dir, name);
+        // Once the game scene (its theme's backdrop) is on view.
+        var args = new List<string> { "--offline", "--data-dir", _dir, "--screenshot", shot, "--trace-taps",
+            "--screenshot-when", "screen opened LobbyScreen", "--after", "0.2" };
+        args.AddRange(extra);
+        using var app = new App(display.Display, args.ToArray());
+        Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
+        Assert.True(code == 0, $"exit code {code}\n{app.Output}");
+        _lastOutput = app.Output;
+        return Png.Read(shot);
+    }
+
+    private string XdoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        return output.Result;
+    }
+}
+
+public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : DesktopWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void A_wide_window_fills_the_letterbox_with_the_backdrop_not_black()
     {
@@ -68,12 +119,16 @@ public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IClass
         var png = Shot("small.png", "--size", "120x120");
         Assert.Equal((WindowPlacement.MinWidth, WindowPlacement.MinHeight), (png.Width, png.Height));
     }
+}
 
+/// <summary>The remembered place and full screen.</summary>
+public sealed class DesktopWindowPlaceTests(DisplayFixture display) : DesktopWindow(display), IClassFixture<DisplayFixture>
+{
     [Fact]
     public void Size_and_position_come_back_after_a_restart()
     {
         string first;
-        using (var app = new App(display.Display, "--offline", "--data-dir", _dir, "--size", "500x800", "--frames", "20"))
+        using (var app = new App(Display.Display, "--offline", "--data-dir", _dir, "--size", "500x800", "--frames", "20"))
         {
             Assert.True(app.WaitForLine("Window placed:", Patience, out first), app.Output);
             Assert.True(app.WaitForExit(Patience, out var code) && code == 0, app.Output);
@@ -86,53 +141,11 @@ public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : IClass
     [WindowFact("xdotool")]
     public void F11_toggles_borderless_full_screen_and_back()
     {
-        using var app = new App(display.Display, "--offline", "--data-dir", _dir, "--size", "450x975");
+        using var app = new App(Display.Display, "--offline", "--data-dir", _dir, "--size", "450x975");
         Assert.True(app.WaitForLine("Window placed:", Patience, out _), app.Output);
         Assert.True(PressUntil(app, "F11", "Full screen on:", out var on), "F11 did nothing\n" + app.Output);
         Assert.DoesNotContain("450x975", on);
         Assert.True(PressUntil(app, "F11", "Full screen off:", out var off), "F11 again did nothing\n" + app.Output);
         Assert.Contains("450x975", off);
-    }
-
-    /// <summary>Focuses the window and holds the key over a few frames, again until the line appears.</summary>
-    private bool PressUntil(App app, string key, string line, out string seen)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
-            XdoTool("windowfocus", "--sync", window);
-            XdoTool("keydown", "--window", window, key, "sleep", "0.1", "keyup", "--window", window, key);
-            if (app.WaitForLine(line, TimeSpan.FromSeconds(3), out seen)) return true;
-        }
-        seen = "";
-        return false;
-    }
-
-    private string _lastOutput = "";
-
-    private Png Shot(string name, params string[] extra)
-    {
-        var shot = Path.Combine(_dir, name);
-        // Once the game scene (its theme's backdrop) is on view.
-        var args = new List<string> { "--offline", "--data-dir", _dir, "--screenshot", shot, "--trace-taps",
-            "--screenshot-when", "screen opened LobbyScreen", "--after", "0.2" };
-        args.AddRange(extra);
-        using var app = new App(display.Display, args.ToArray());
-        Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
-        Assert.True(code == 0, $"exit code {code}\n{app.Output}");
-        _lastOutput = app.Output;
-        return Png.Read(shot);
-    }
-
-    private string XdoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        return output.Result;
     }
 }

@@ -169,6 +169,30 @@ public class RoutineAndThreadTests : EngineTest
     }
 
     [Fact]
+    public void The_thread_that_steps_the_host_is_the_main_thread_even_when_another_made_it()
+    {
+        // As in an async caller that made the host, awaited, and resumed on another thread: work that checks for
+        // the main thread and moves itself there must run in the step, not re-post itself for ever.
+        var ranOnMain = 0;
+        void Request()
+        {
+            if (!MainThread.IsMainThread) { MainThread.Post(Request); return; }
+            ranOnMain++;
+        }
+        var workerWasMain = false;
+        RunOnWorker(() =>
+        {
+            MainThread.Post(Request);
+            Host.Step(0.016f);
+            workerWasMain = MainThread.IsMainThread;
+            Host.Step(0.016f);
+        });
+        Assert.True(workerWasMain);
+        Assert.Equal(1, ranOnMain);
+        Assert.False(MainThread.IsMainThread);
+    }
+
+    [Fact]
     public void Many_threads_posting_at_once_lose_nothing()
     {
         var count = 0;

@@ -50,6 +50,13 @@ public sealed class LocalServicesOptions
     /// caller can send its first request meanwhile). It must not block.
     /// </summary>
     public Action<Uri>? Listening { get; set; }
+
+    /// <summary>
+    /// True (the default): <see cref="LocalServicesHost.StartAsync"/> returns once the tracker listens too. False:
+    /// it returns as soon as the main host listens and the tracker goes on starting; see
+    /// <see cref="LocalServicesHost.TrackerStarted"/>.
+    /// </summary>
+    public bool WaitForTracker { get; set; } = true;
 }
 
 /// <summary>Base addresses of each service (no trailing slash); every request path is appended to one.</summary>
@@ -136,7 +143,14 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
     }
     public ConsentService Consent { get; private set; } = null!;
     public EventStore Events { get; }
-    public LocalTracker Tracker { get; private set; } = null!;
+
+    /// <summary>Completes when the gRPC tracker listens (faults if it could not start).</summary>
+    public Task<LocalTracker> TrackerStarted { get; private set; } = null!;
+
+    /// <summary>The started tracker; before <see cref="TrackerStarted"/> has completed this throws.</summary>
+    public LocalTracker Tracker => TrackerStarted.IsCompletedSuccessfully
+        ? TrackerStarted.Result
+        : throw new InvalidOperationException("The tracker has not started (yet); await TrackerStarted.");
 
     /// <summary>Requests in arrival order (the most recent ones).</summary>
     public IReadOnlyList<ReceivedRequest> Received => _received.ToArray();
@@ -150,7 +164,8 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         var key = options.RequestKey ?? Environment.GetEnvironmentVariable("KBX_REQUEST_KEY");
         if (string.IsNullOrEmpty(key)) key = EnvelopeCipher.NewKey();
         var cipher = new EnvelopeCipher(key);
-        var answers = new ServiceAnswers(options.AnswersFile);
+        // The answers file is read beside the host's build; a bad file still fails the start.
+        var answersLoad = Task.Run(() => new ServiceAnswers(options.AnswersFile), CancellationToken.None);
 
         string? owned = null;
         var dataDir = options.DataDirectory;
@@ -158,18 +173,63 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         {
             owned = dataDir = Directory.CreateTempSubdirectory("tessera-services-").FullName;
         }
-        // The tracker's certificate is made before the main host starts: made on a worker beside the host's start,
-        // an in-process caller's first request to a new host never got its answer (the shipped-answers test).
-        var certificateLoad = Task.FromResult(TrackerCertificate.LoadOrCreate(dataDir));
+        // Making the tracker's certificate (a key pair on a first start) touches only its own two files: it runs
+        // on a worker while the main host is built and started, and the tracker awaits it.
+        var certificateLoad = Task.Run(() => TrackerCertificate.LoadOrCreate(dataDir), CancellationToken.None);
         var events = new EventStore(Path.Combine(dataDir, "events.db"), options.MaxStoredEvents);
+        // The tracker (TLS, HTTP/2) is a host of its own: it starts beside the main one.
+        var trackerStart = Task.Run(() => LocalTracker.StartAsync(events, dataDir, certificateLoad, options.TrackerPort,
+            options.ConsoleLogging, cancellationToken), CancellationToken.None);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        WebApplication? app = null;
+        LocalServicesHost host;
+        try
+        {
+            app = BuildMainHost(options);
+            var answers = await answersLoad.ConfigureAwait(false);
+            host = new LocalServicesHost(app, cipher, key, options, events, answers, owned) { TrackerStarted = trackerStart };
+            host.Startup.Folder = dataDir;
+            host.Consent = new ConsentService(options.ConsentRegions ?? ConsentService.RegionsFromAnswersFile(options.AnswersFile), dataDir);
+            host.Map(app);
+        }
+        catch
+        {
+            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            await answersLoad.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            await trackerStart.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            if (trackerStart.IsCompletedSuccessfully) await trackerStart.Result.DisposeAsync().ConfigureAwait(false);
+            events.Dispose();
+            if (owned is not null) TryDelete(owned);
+            throw;
+        }
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            options.Listening?.Invoke(new Uri(ListeningAddress(app)));
+            if (options.WaitForTracker) await trackerStart.ConfigureAwait(false);
+        }
+        catch
+        {
+            // Dispose waits for the tracker's start (and so for the certificate's files) before it removes the folder.
+            await host.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        host.Urls = ServiceUrls.At(ListeningAddress(app).TrimEnd('/'));
+        return host;
+    }
+
+    private static WebApplication BuildMainHost(LocalServicesOptions options)
+    {
+        // The empty builder: no configuration files (nor their watchers), only what these services use.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
         // Signals belong to whoever runs these services (the game or the standalone tool), never to this host.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         // Closing the game must not wait half a minute for a request still in flight.
@@ -189,27 +249,7 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         {
             f.MultipartBodyLengthLimit = MaxBodyBytes;
         });
-
-        var app = builder.Build();
-        var host = new LocalServicesHost(app, cipher, key, options, events, answers, owned);
-        host.Startup.Folder = dataDir;
-        host.Consent = new ConsentService(options.ConsentRegions ?? ConsentService.RegionsFromAnswersFile(options.AnswersFile), dataDir);
-        host.Map(app);
-        try
-        {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            options.Listening?.Invoke(new Uri(ListeningAddress(app)));
-            host.Tracker = await LocalTracker.StartAsync(events, dataDir, certificateLoad, options.TrackerPort, options.ConsoleLogging, cancellationToken).ConfigureAwait(false);
-        }
-        catch
-        {
-            // The owned folder is removed on dispose: the certificate's files must be written (or failed) first.
-            await certificateLoad.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
-            await host.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        host.Urls = ServiceUrls.At(ListeningAddress(app).TrimEnd('/'));
-        return host;
+        return builder.Build();
     }
 
     private static string ListeningAddress(WebApplication app) =>
@@ -356,17 +396,21 @@ public sealed partial class LocalServicesHost : IAsyncDisposable
         {
         }
         await _app.DisposeAsync().ConfigureAwait(false);
-        if (Tracker is not null) await Tracker.DisposeAsync().ConfigureAwait(false);
+        // A tracker still starting is waited for, then stopped; one that failed to start has nothing to stop.
+        await TrackerStarted.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+        if (TrackerStarted.IsCompletedSuccessfully) await TrackerStarted.Result.DisposeAsync().ConfigureAwait(false);
         Events.Dispose();
-        if (_ownedDirectory is not null)
+        if (_ownedDirectory is not null) TryDelete(_ownedDirectory);
+    }
+
+    private static void TryDelete(string directory)
+    {
+        try
         {
-            try
-            {
-                Directory.Delete(_ownedDirectory, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 }

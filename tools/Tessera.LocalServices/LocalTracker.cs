@@ -125,13 +125,17 @@ public sealed class LocalTracker : IAsyncDisposable
         int port, bool consoleLogging, CancellationToken cancellationToken)
     {
         var (certificate, rootPem) = await certificateLoad.ConfigureAwait(false);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The empty builder, as the main host: no configuration files, only what the tracker uses.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         if (consoleLogging)
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);

@@ -71,7 +71,20 @@ namespace MinimalDraw
             var page = pages[main];
             int w = page.GetProperty("width").GetInt32(), h = page.GetProperty("height").GetInt32();
             _page = new Texture2D(GraphicsDevice, w, h);
-            _page.SetData(File.ReadAllBytes(Path.Combine(atlas, page.GetProperty("file").GetString()!)));
+            // Uploaded in bands, as the game does: a page-sized array would stay behind as garbage (no collection
+            // follows) and make this reference's memory larger than a MonoGame program needs.
+            using (var file = File.OpenRead(Path.Combine(atlas, page.GetProperty("file").GetString()!)))
+            {
+                var rowBytes = w * 4;
+                var band = new byte[Math.Max(1, (256 * 1024) / rowBytes) * rowBytes];
+                for (var y = 0; y < h;)
+                {
+                    var rows = Math.Min(band.Length / rowBytes, h - y);
+                    file.ReadExactly(band, 0, rows * rowBytes);
+                    _page.SetData(0, new Rectangle(0, y, w, rows), band, 0, rows * rowBytes);
+                    y += rows;
+                }
+            }
             // Tiles (base, face) and icons, as a level draws them.
             var wanted = new List<Rectangle>();
             foreach (var r in index.RootElement.GetProperty("regions").EnumerateObject())

@@ -94,10 +94,12 @@ internal static class ChainWarmUp
             JsonSerializer.Deserialize<ConfigResponse>("""{"data":{}}""");
             JsonSerializer.Deserialize<GAResponse>("{}");
             JsonSerializer.Serialize(JsonSerializer.Deserialize<StepbackConfig>("{}"));
+            WarmAnalyticsEvents();
+            // With no service host set nothing is ever sealed or sent: the cipher and the HTTP stack stay unloaded.
+            if (HttpPaths.NoHostSet(Settings.Instance.Hosts)) return;
             Span<byte> key = stackalloc byte[32], nonce = stackalloc byte[12], tag = stackalloc byte[16];
             using (var aes = new AesGcm(key, 16)) aes.Encrypt(nonce, key, stackalloc byte[32], tag);
             Convert.ToBase64String(key);
-            WarmAnalyticsEvents();
             _ = RequestRunner.Client.DefaultRequestHeaders;
             SendThroughMemory();
         }

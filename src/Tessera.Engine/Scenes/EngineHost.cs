@@ -76,6 +76,9 @@ public sealed class EngineHost
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
         Current = this;
+        // The main thread is the one that runs frames: a caller that awaited between making the host and stepping
+        // it may step from another thread, and work posted "to the main thread" must still run here.
+        MainThread.BindToCurrentThread();
         InFrame = true;
         try
         {

@@ -85,11 +85,28 @@ public static class SoundSynth
     });
 
     /// <summary>Every tile clip, registered under its name.</summary>
+    private static Task<AudioClip[]>? _early;
+    private static readonly object EarlyGate = new();
+
+    /// <summary>
+    /// Starts synthesising the clips on a worker (the executable calls this as it starts, so that the game
+    /// scene's build does not spend tens of milliseconds on it before the first lobby frame).
+    /// </summary>
+    public static void StartEarly()
+    {
+        lock (EarlyGate) _early ??= Task.Run(MakeAll);
+    }
+
     public static void RegisterAll()
     {
-        foreach (var clip in new[] { Press(), Take(), Refuse(), Merge(), Locked(), WarnAmber(), WarnRed() })
+        Task<AudioClip[]>? early;
+        lock (EarlyGate) (early, _early) = (_early, null);
+        // The early set is taken once; a later build makes fresh clips as before.
+        foreach (var clip in early?.GetAwaiter().GetResult() ?? MakeAll())
             AudioClips.Register(clip);
     }
+
+    private static AudioClip[] MakeAll() => [Press(), Take(), Refuse(), Merge(), Locked(), WarnAmber(), WarnRed()];
 
     public static AudioClip Get(string name)
     {

@@ -73,6 +73,30 @@ public sealed partial class KBXGRPCTests : TrackerTest
         Assert.Equal([2, 1], Tracker.Calls.Where(c => c.Method == "TrackAll").Select(c => c.EventIds.Count));
     }
 
+    [Theory]
+    [InlineData(KBXGRPC.DefaultMaxBatchSize, 1)]
+    [InlineData(2, 2)]
+    public void Events_made_before_the_tracker_was_known_stay_stored_and_go_out_when_it_is_connected(int batchSize, int calls)
+    {
+        // As at start-up with the in-process services: the client is made before their tracker listens.
+        KBXGRPC.MaxBatchSize = batchSize;
+        Settings.Instance.UseTracker("", 0, "");
+        var early = new[] { NewEvent("first_open"), NewEvent(), NewEvent("level_event") };
+        foreach (var e in early) Client.Send(e);
+        Assert.True(Logs.Contains("No tracker host is set; events wait in the offline buffer"));
+        Assert.Equal(early.Select(e => e.ID), StoredIds);
+        Assert.Empty(Tracker.Calls);
+
+        Settings.Instance.UseTracker(Tracker.Host, Tracker.Port, Tracker.RootCertificatePem);
+        Client.ConnectToTracker();
+
+        // No later event is needed to take them along.
+        Assert.True(Delivered([.. early.Select(e => e.ID)]));
+        Assert.Equal(Enumerable.Repeat("TrackAll", calls), Tracker.Calls.Select(c => c.Method));
+        Assert.Equal(early.Select(e => e.ID), Tracker.Calls.SelectMany(c => c.EventIds));
+        Assert.Empty(Client.FailedEvents);
+    }
+
     [Fact]
     public void A_backlog_from_an_earlier_run_stays_stored_until_the_first_online_event_took_it_along()
     {

@@ -31,7 +31,7 @@ internal static class AdPlaces
                 if (stopAt is not null && game.Output.Contains(stopAt)) return;
                 Assert.True(DateTime.UtcNow < deadline, $"the tile at ({x}, {y}) was not taken\n{game.Output}");
                 game.Click(x, y);
-                var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+                var retryAt = DateTime.UtcNow + GameWindow.TileRetry;
                 while (DateTime.UtcNow < retryAt && game.CountOf("tile taken ") == taken && !(stopAt is not null && game.Output.Contains(stopAt)))
                     Thread.Sleep(50);
             }
@@ -79,7 +79,15 @@ public sealed class AdInterstitialWindowTests(DisplayFixture display) : IClassFi
             Assert.True(game.WaitForOutput("Level 1 won.", AdPlaces.Patience), game.Output);
             // The pacing counts real time from the game's start, which is never ahead of the time since the process began.
             while (game.Elapsed < IntervalSeconds + 0.5) Thread.Sleep(100);
-            // The win screen's next button, pressed until the next level starts (its buttons pop in after the win).
+            // A press on an empty spot of the win screen brings its buttons in at once (they also come by themselves
+            // after a few seconds); then the next button, pressed until the next level starts.
+            var ready = DateTime.UtcNow + AdPlaces.Patience;
+            while (!game.Output.Contains("Next level button ready.", StringComparison.Ordinal) && DateTime.UtcNow < ready)
+            {
+                game.Click(60, 430);
+                game.WaitForOutput("Next level button ready.", TimeSpan.FromSeconds(1));
+            }
+            Assert.True(game.Output.Contains("Next level button ready.", StringComparison.Ordinal), game.Output);
             Assert.True(game.ClickUntil(225, 736, "Level 2 started", AdPlaces.Patience), game.Output);
             Assert.True(game.WaitForOutput("Test ad shown: Interstitial", AdPlaces.Patience), game.Output);
 
@@ -114,8 +122,9 @@ public sealed class AdReviveWindowTests(DisplayFixture display) : IClassFixture<
         Assert.True(game.WaitForOutput("Level 2 started (layout 300", AdPlaces.Patience), game.Output);
         AdPlaces.TakeTiles(game, clicks, stopAt: "Level 2 failed.");
         Assert.True(game.WaitForOutput("Level 2 failed.", AdPlaces.Patience), "the level was not lost\n" + game.Output);
-        // The fail screen's revive button, pressed until the video starts (the screen animates in).
-        Assert.True(game.ClickUntil(225, 600, "Test ad shown: Rewarded", AdPlaces.Patience), game.Output);
+        // The fail screen's revive button, pressed until the video starts (the screen animates in). A press that
+        // comes late lands on the video's headline (below its picture), which takes no press.
+        Assert.True(game.ClickUntil(225, 600, "Test ad shown: Rewarded", AdPlaces.Patience, TimeSpan.FromSeconds(1)), game.Output);
         // The close button is there from the start of a video (closing early forfeits the reward).
         static bool White((byte R, byte G, byte B) c) => c.R > 220 && c.G > 220 && c.B > 220;
         var shot = game.CaptureUntil(AdPlaces.Shot("ad-rewarded.png"), p => White(p[AdPlaces.CloseX - 25, AdPlaces.CloseY]), AdPlaces.Patience);
@@ -134,8 +143,9 @@ public sealed class AdHintRefillWindowTests(DisplayFixture display) : IClassFixt
         using var game = new GameWindow(display.Display, offline: false, AdWindow.Environment("interstitial,rewarded"),
             "--set", "CurrentHintCount=0", "--set", "Progress=1");
         Assert.True(game.WaitForOutput("Level 2 started", AdPlaces.Patience), game.Output);
-        // The hint button with its refill picture, bottom left, pressed until the video starts.
-        Assert.True(game.ClickUntil(100, 940, "Test ad shown: Rewarded", AdPlaces.Patience), game.Output);
+        // The hint button with its refill picture, bottom left, pressed until the video starts (a press that comes
+        // late lands on the video's network line, which takes no press).
+        Assert.True(game.ClickUntil(100, 940, "Test ad shown: Rewarded", AdPlaces.Patience, TimeSpan.FromSeconds(1)), game.Output);
         Assert.True(game.WaitForOutput("Test ad: reward earned.", AdPlaces.Patience), game.Output);
         Assert.True(game.ClickUntil(AdPlaces.CloseX, AdPlaces.CloseY, "Test ad closed.", AdPlaces.Patience), game.Output);
         // The count badge is back on the hint button.

@@ -77,6 +77,8 @@ public static class LooseTilesPlan
 public sealed class FeelWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    // The middle of the holder in the 450 × 975 window.
+    private static readonly (int X, int Y) Holder = (225, 810);
 
     [WindowFact("xdotool", "import")]
     public void The_free_tile_under_the_mouse_lifts()
@@ -88,11 +90,17 @@ public sealed class FeelWindowTests(DisplayFixture display) : IClassFixture<Disp
         // The board slides in after the screen opens; the mouse is moved again until the tile answers.
         Assert.True(game.MoveMouseUntil(free.X, free.Y, "tile hovered " + free.Tile, Patience),
             $"no hover reported for {free.Tile} at ({free.X}, {free.Y})\n{game.Output}");
-        Thread.Sleep(2500);   // the lift eases in and the holder fades in; the screenshot is for a look only
-        game.Screenshot(Path.Combine(AppContext.BaseDirectory, "hover.png"));
+        // The picture is for a look only: taken once the lift has eased in and the holder has faded in.
+        game.CaptureWhenStill(Path.Combine(AppContext.BaseDirectory, "hover.png"), 60, TimeSpan.FromSeconds(10), (free.X, free.Y), Holder);
 
         Assert.True(game.MoveMouseUntil(4, 4, "tile hovered none", Patience), game.Output);
     }
+}
+
+/// <summary>The holder's warnings, in a class of its own so that it runs beside the hover test.</summary>
+public sealed class HolderWarningWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [WindowFact("xdotool", "import")]
     public void The_holder_warns_at_six_of_seven()
@@ -109,7 +117,7 @@ public sealed class FeelWindowTests(DisplayFixture display) : IClassFixture<Disp
         Assert.True(game.WaitForOutput("holder warning Red", Patience), "no red warning at 6 of 7\n" + game.Output);
         Assert.DoesNotContain("failed.", game.Output);
         game.Click(4, 4);   // the mouse off the board, so no tile shows its hover in the picture
-        Thread.Sleep(300);
-        game.Screenshot(Path.Combine(AppContext.BaseDirectory, "holder-warning.png"));
+        // For a look only: taken once the last tapped place has come to rest (its hover let go).
+        game.CaptureWhenStill(Path.Combine(AppContext.BaseDirectory, "holder-warning.png"), 60, TimeSpan.FromSeconds(5), clicks[^1]);
     }
 }

@@ -60,7 +60,7 @@ public sealed class GameWindow : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--offline", "--trace-taps", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@3.2" }
+        foreach (var a in new[] { "--offline", "--trace-taps", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@0.5" }
                      .Where(a => offline || a != "--offline").Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
@@ -69,12 +69,12 @@ public sealed class GameWindow : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dataDir, "xdg");
         // No sound device on test machines; keep OpenAL from probing for one.
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        // Several games render in software at once: two rasteriser threads each (as App starts them).
-        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "2";
+        // Several games render in software at once: one rasteriser thread each (as App starts them).
+        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "1";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
@@ -95,6 +95,19 @@ public sealed class GameWindow : IDisposable
 
     public string Output { get { lock (_output) return _output.ToString(); } }
 
+    // TESSERA_TEST_TIMELINE=DIR keeps each game's output with the second of every line, to see where a test waits.
+    private static readonly string? TimelineDir = Environment.GetEnvironmentVariable("TESSERA_TEST_TIMELINE");
+    private readonly StringBuilder _timeline = new();
+
+    private void Add(string? line)
+    {
+        lock (_output)
+        {
+            _output.AppendLine(line);
+            if (TimelineDir is not null) _timeline.Append(System.Globalization.CultureInfo.InvariantCulture, $"{Elapsed,7:F2} {line}\n");
+        }
+    }
+
     /// <summary>Presses and releases the left button at a window pixel (origin top-left), held over a few frames.</summary>
     public void Click(int x, int y)
     {
@@ -106,10 +119,16 @@ public sealed class GameWindow : IDisposable
         Run("xdotool", "mouseup", "1");
     }
 
+    /// <summary>
+    /// ImageMagick's PNG "quality" for captures: the fastest compression, no filter. Still lossless; a capture costs
+    /// about 0.05 s of CPU instead of 0.4 s at the default, and the tests capture often while they wait.
+    /// </summary>
+    public const string FastPng = "10";
+
     public void Screenshot(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Run("import", "-window", WindowId, path);
+        Run("import", "-window", WindowId, "-quality", FastPng, path);
     }
 
     /// <summary>Mean grey level (0 to 1) of a 20-pixel square centred on a pixel of a PNG.</summary>
@@ -138,7 +157,9 @@ public sealed class GameWindow : IDisposable
             Run("xdotool", "keydown", "--window", WindowId, key);
             Thread.Sleep(80);
             Run("xdotool", "keyup", "--window", WindowId, key);
-            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+            // A key the game takes is answered within a frame or two; one that came while a panel was still opening
+            // (it takes no keys then) is pressed again.
+            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(1);
             while (DateTime.UtcNow < retryAt)
             {
                 if (CountOf(text) > before) return true;
@@ -184,6 +205,12 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
+    /// How long a tile click is given to be reported taken before it is made again. A click the board takes is
+    /// reported within a few frames; one made while the board's layers still slide in is dropped and is repeated.
+    /// </summary>
+    public static readonly TimeSpan TileRetry = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
     /// Clicks a tile and waits until the game reports it taken. A click the board did not take yet (its layers still
     /// sliding in on a slow machine) is repeated; a click that was taken is never repeated.
     /// </summary>
@@ -194,7 +221,7 @@ public sealed class GameWindow : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             Click(x, y);
-            var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            var retryAt = DateTime.UtcNow + TileRetry;
             while (DateTime.UtcNow < retryAt)
             {
                 if (CountOf("tile taken ") > before) return true;
@@ -239,12 +266,38 @@ public sealed class GameWindow : IDisposable
         while (true)
         {
             if (File.Exists(path)) File.Delete(path);
-            Run("import", "-window", WindowId, "-depth", "8", "PNG24:" + path);
+            Run("import", "-window", WindowId, "-depth", "8", "-quality", FastPng, "PNG24:" + path);
             var png = File.Exists(path) ? TryRead(path) : null;
             if (png is not null && (shows(png) || DateTime.UtcNow > deadline)) return png;
             if (DateTime.UtcNow > deadline) throw new TimeoutException("no capture of the window could be read\n" + Output);
             Thread.Sleep(150);
         }
+    }
+
+    /// <summary>
+    /// Captures the window until two captures in a row agree inside the squares of <paramref name="radius"/> pixels
+    /// around each of <paramref name="places"/>: whatever eases in there (a lift, a fade) has come to rest. For
+    /// pictures kept to look at; after <paramref name="patience"/> the last capture is kept as it is.
+    /// </summary>
+    public void CaptureWhenStill(string path, int radius, TimeSpan patience, params (int X, int Y)[] places)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        Png? last = null;
+        while (true)
+        {
+            var png = CaptureUntil(path, _ => true, patience);
+            if (last is not null && places.All(p => Same(last, png, p.X, p.Y, radius)) || DateTime.UtcNow > deadline) return;
+            last = png;
+        }
+    }
+
+    private static bool Same(Png a, Png b, int x, int y, int radius)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return false;
+        for (var py = Math.Max(0, y - radius); py < Math.Min(a.Height, y + radius); py++)
+            for (var px = Math.Max(0, x - radius); px < Math.Min(a.Width, x + radius); px++)
+                if (a[px, py] != b[px, py]) return false;
+        return true;
     }
 
     private static Png? TryRead(string path)
@@ -281,6 +334,8 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        if (TimelineDir is not null)
+            lock (_output) File.WriteAllText(Path.Combine(TimelineDir, $"{Path.GetFileName(_dataDir)}.txt"), _timeline.ToString());
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);

@@ -21,6 +21,12 @@ public sealed class LevelWindowTests(DisplayFixture display) : IClassFixture<Dis
         Assert.True(game.WaitForOutput("Level 1 won.", TimeSpan.FromSeconds(30)), game.Output);
         Assert.DoesNotContain("failed.", game.Output);
     }
+}
+
+/// <summary>A board part-played by clicks, in a class of its own so that it runs beside the tutorial's win.</summary>
+public sealed class LevelMidgameWindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
+{
+    private static readonly TimeSpan TilePatience = TimeSpan.FromSeconds(30);
 
     [WindowFact("xdotool", "import", "convert")]
     public void A_mid_level_board_shows_tiles_in_the_holder()

@@ -161,6 +161,25 @@ public sealed class FeedbackServicesTests : TileFixture
     }
 
     [Fact]
+    public void Clips_made_early_on_a_worker_are_the_ones_registering_makes_and_are_taken_once()
+    {
+        string[] names = [SoundSynth.PressClip, SoundSynth.TakeClip, SoundSynth.RefuseClip, SoundSynth.MergeClip,
+            SoundSynth.LockedClip, SoundSynth.WarnAmberClip, SoundSynth.WarnRedClip];
+        SoundSynth.StartEarly();
+        SoundSynth.RegisterAll();
+        var early = names.Select(n => AudioClips.Get(n)).ToArray();
+        SoundSynth.RegisterAll();
+        var fresh = names.Select(n => AudioClips.Get(n)).ToArray();
+
+        for (var i = 0; i < names.Length; i++)
+        {
+            Assert.NotNull(early[i]);
+            Assert.NotSame(early[i], fresh[i]);
+            Assert.Equal(fresh[i]!.Samples, early[i]!.Samples);
+        }
+    }
+
+    [Fact]
     public void Synthesised_clips_are_audible_unclipped_and_start_and_end_silently()
     {
         foreach (var clip in new[] { SoundSynth.Press(), SoundSynth.Take(), SoundSynth.Refuse(), SoundSynth.Merge() })

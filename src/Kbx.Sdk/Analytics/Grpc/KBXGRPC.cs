@@ -301,16 +301,10 @@ public sealed class KBXGRPC : AutoSingletonMono<KBXGRPC>
 
         if (_failedEvents.Count > 0)
         {
-            // Out of the list before the first wait, so only this routine sends this backlog.
-            var batch = _failedEvents.Take(Math.Max(1, MaxBatchSize)).ToArray();
-            _failedEvents.RemoveRange(0, batch.Length);
-            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sending {0} events", batch.Length), Tag);
-            var all = SendAllAsync(batch);
+            var (batch, all) = StartBacklogBatch();
             yield return all;
             if (all.Result == TrackResult.Cancelled) yield break;
-            Forget(batch);
-            if (all.Result == TrackResult.Delivered)
-                Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sent {0} events!", batch.Length), Tag);
+            EndBacklogBatch(batch, all.Result);
         }
 
         var one = SendAsync(ev);
@@ -319,6 +313,34 @@ public sealed class KBXGRPC : AutoSingletonMono<KBXGRPC>
         Forget([ev]);
         if (one.Result == TrackResult.Delivered) Log.Instance.Debug("Sent event " + ev.ID, Tag);
         RemoveFailedEvent(ev);
+    }
+
+    /// <summary>Takes the oldest waiting events out of the list (before any wait, so no other routine sends them) and sends them.</summary>
+    private (Event[] Batch, Task<TrackResult> Call) StartBacklogBatch()
+    {
+        var batch = _failedEvents.Take(Math.Max(1, MaxBatchSize)).ToArray();
+        _failedEvents.RemoveRange(0, batch.Length);
+        Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sending {0} events", batch.Length), Tag);
+        return (batch, SendAllAsync(batch));
+    }
+
+    private void EndBacklogBatch(Event[] batch, TrackResult result)
+    {
+        Forget(batch);
+        if (result == TrackResult.Delivered)
+            Log.Instance.Debug(string.Format(CultureInfo.InvariantCulture, "Sent {0} events!", batch.Length), Tag);
+    }
+
+    /// <summary>The whole offline buffer, batch after batch, without waiting for a new event to take it along.</summary>
+    private IEnumerator SendBacklogRoutine()
+    {
+        while (_failedEvents.Count > 0 && IsNetworkReachable && _trackerClient is not null)
+        {
+            var (batch, all) = StartBacklogBatch();
+            yield return all;
+            if (all.Result == TrackResult.Cancelled) yield break;
+            EndBacklogBatch(batch, all.Result);
+        }
     }
 
     private static bool IsNetworkReachable => Tessera.Engine.Device.Reachability != NetworkReachability.NotReachable;
@@ -347,7 +369,11 @@ public sealed class KBXGRPC : AutoSingletonMono<KBXGRPC>
         storage.SetString(StorageKeys.EventDataGrpc, TrackerBacklog.Join(_undelivered.Values));
     }
 
-    /// <summary>Opens the channel unless a usable one exists; a channel that fails later reconnects by itself.</summary>
+    /// <summary>
+    /// Opens the channel unless a usable one exists; a channel that fails later reconnects by itself. Called again
+    /// once a tracker is set that was not known when this client was made (the in-process services start it
+    /// beside the game), it connects and sends what waited in the offline buffer meanwhile.
+    /// </summary>
     public void ConnectToTracker()
     {
         if (_trackerConnection is not null && _trackerConnection.State is not (ConnectivityState.Shutdown or ConnectivityState.TransientFailure))
@@ -377,6 +403,7 @@ public sealed class KBXGRPC : AutoSingletonMono<KBXGRPC>
             Credentials = _credentials,
         });
         _trackerClient = new Tracker.TrackerClient(_trackerConnection);
+        if (_failedEvents.Count > 0) StartRoutine(SendBacklogRoutine());
     }
 
     public void DisconnectFromTracker()

@@ -14,6 +14,7 @@ public sealed class FrameStats
     private readonly double[] _present;
     private readonly long[] _alloc;
     private readonly bool[] _idle;
+    private readonly int[] _gc;
     private readonly string?[] _mark;
     private string? _nextMark;
     private long _total;
@@ -27,6 +28,7 @@ public sealed class FrameStats
         _present = new double[capacity];
         _alloc = new long[capacity];
         _idle = new bool[capacity];
+        _gc = new int[capacity];
         _mark = new string?[capacity];
     }
 
@@ -56,23 +58,27 @@ public sealed class FrameStats
         _present[i] = p;
         _alloc[i] = a;
         _idle[i] = idle;
+        _gc[i] = GC.CollectionCount(0);
         _mark[i] = _nextMark;
         _nextMark = null;
         _total++;
     }
 
-    /// <summary>Every kept frame, oldest first: index, update, draw and present ms, allocated bytes, drawn or not, mark.</summary>
+    /// <summary>
+    /// Every kept frame, oldest first: index, update, draw and present ms, allocated bytes, drawn or not, mark, and
+    /// the process's collections so far (any generation counts in gen0), so a collection can be placed to its frame.
+    /// </summary>
     public void WriteCsv(string path)
     {
         var kept = (int)Math.Min(_total, Capacity);
         var first = _total - kept;
         using var w = new StreamWriter(path);
-        w.WriteLine("frame,update_ms,draw_ms,present_ms,alloc_bytes,drawn,mark");
+        w.WriteLine("frame,update_ms,draw_ms,present_ms,alloc_bytes,drawn,mark,gc_count");
         for (var k = 0; k < kept; k++)
         {
             var i = (int)((first + k) % Capacity);
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{first + k},{_update[i]:F3},{_draw[i]:F3},{_present[i]:F3},{_alloc[i]},{(_idle[i] ? 0 : 1)},{_mark[i]}"));
+                $"{first + k},{_update[i]:F3},{_draw[i]:F3},{_present[i]:F3},{_alloc[i]},{(_idle[i] ? 0 : 1)},{_mark[i]},{_gc[i]}"));
         }
     }
 

@@ -8,6 +8,8 @@ public sealed class App : IDisposable
 {
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
+    // Set when the child's standard output has been read to its end: its last lines are queued by then.
+    private volatile bool _outputEnded;
     private readonly List<string> _all = new();
     private readonly string _home = Directory.CreateTempSubdirectory("tessera-app-home-").FullName;
 
@@ -62,7 +64,12 @@ public sealed class App : IDisposable
         psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "1";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_all) _all.Add(e.Data); _lines.Add(e.Data); } };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) { _outputEnded = true; return; }
+            lock (_all) _all.Add(e.Data);
+            _lines.Add(e.Data);
+        };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_all) _all.Add("err: " + e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
@@ -115,7 +122,8 @@ public sealed class App : IDisposable
             {
                 if (l.Contains(contains, StringComparison.Ordinal)) { line = l; return true; }
             }
-            else if (_process.HasExited && _lines.Count == 0) break;
+            // An exited process may still have lines on their way from the reader: stop only once its output ended.
+            else if (_process.HasExited && _outputEnded && _lines.Count == 0) break;
         }
         line = "";
         return false;

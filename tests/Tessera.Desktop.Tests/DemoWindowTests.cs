@@ -27,16 +27,7 @@ public abstract class DemoWindow(DisplayFixture display) : IDisposable
             y.ToString(System.Globalization.CultureInfo.InvariantCulture), "sleep", "0.1", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
 
-    protected string XdoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        return output.Result;
-    }
+    protected string XdoTool(params string[] args) => XTool.Run(display.Display, "xdotool", args);
 
     protected static void AssertNear(Png png, int x, int y, string hex, int tolerance = 14)
     {

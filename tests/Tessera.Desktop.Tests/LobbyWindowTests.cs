@@ -132,16 +132,7 @@ public abstract class LobbyWindow(DisplayFixture display) : IDisposable
             return false;
         }
 
-        public string Run(string file, params string[] args)
-        {
-            var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = _display;
-            using var p = Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(10000);
-            return text;
-        }
+        public string Run(string file, params string[] args) => XTool.Run(_display, file, args);
     }
 }
 

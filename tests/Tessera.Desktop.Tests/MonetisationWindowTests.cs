@@ -109,17 +109,7 @@ public abstract class MonetisationWindow(DisplayFixture display) : IDisposable
         }
     }
 
-    private string Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException(tool + " " + string.Join(' ', args)); }
-        return output.Result;
-    }
+    private string Run(string tool, params string[] args) => XTool.Run(display.Display, tool, args);
 }
 
 /// <summary>The rating panel after the configured level; yes leads to the store's own dialog.</summary>

@@ -82,16 +82,7 @@ public abstract class DesktopWindow(DisplayFixture display) : IDisposable
         return Png.Read(shot);
     }
 
-    private string XdoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        return output.Result;
-    }
+    private string XdoTool(params string[] args) => XTool.Run(display.Display, "xdotool", args);
 }
 
 public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : DesktopWindow(display), IClassFixture<DisplayFixture>

@@ -47,12 +47,5 @@ public sealed class DebugConsoleWindowTests(DisplayFixture display) : IClassFixt
         Thread.Sleep(150);
     }
 
-    private void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10000);
-    }
+    private void Xdotool(params string[] args) => XTool.Run(display.Display, "xdotool", args);
 }

@@ -182,16 +182,7 @@ public sealed class EditorWindowTests(DisplayFixture display) : IClassFixture<Di
 
         public void Screenshot(string path) => Run("import", "-window", _windowId, "-quality", GameWindow.FastPng, path);
 
-        private string Run(string file, params string[] args)
-        {
-            var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = _display;
-            using var p = Process.Start(psi)!;
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(10000);
-            return text;
-        }
+        private string Run(string file, params string[] args) => XTool.Run(_display, file, args);
 
         public void Dispose()
         {

@@ -19,6 +19,8 @@ public sealed partial class InspectorWindowTests(DisplayFixture display) : IClas
         // As a VIP user: a banner would lift the board above the places the replica clicks.
         using var game = new GameWindow(display.Display, offline: false, "--set", "ZVQ.VIPUser=1");
         Assert.True(game.WaitForOutput("Level 1 started (layout 1000,", TimeSpan.FromSeconds(90)), game.Output);
+        // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
+        Assert.True(game.WaitForOutput("Tut Activated", TimeSpan.FromSeconds(90)), game.Output);
         var url = InspectorLine().Match(game.Output).Groups[1].Value;
         Assert.StartsWith("http://127.0.0.1:", url);
         foreach (var (x, y) in clicks)

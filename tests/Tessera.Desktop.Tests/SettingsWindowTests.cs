@@ -28,6 +28,8 @@ public abstract partial class SettingsWindow(DisplayFixture display)
         try
         {
             Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", Patience), game.Output);
+            // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
+            Assert.True(game.WaitForOutput("Tut Activated", Patience), game.Output);
             foreach (var (x, y) in clicks)
                 Assert.True(game.ClickTile(x, y, TimeSpan.FromSeconds(30)), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
             Assert.True(game.WaitForOutput("screen opened WinScreen", Patience), game.Output);

@@ -74,6 +74,8 @@ public sealed class AdInterstitialWindowTests(DisplayFixture display) : IClassFi
         {
             using var game = new GameWindow(display.Display, offline: false, AdWindow.Environment("interstitial,rewarded"), "--remote-config", remote);
             Assert.True(game.WaitForOutput("Level 1 started (layout 1000", AdPlaces.Patience), game.Output);
+            // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
+            Assert.True(game.WaitForOutput("Tut Activated", AdPlaces.Patience), game.Output);
             foreach (var (x, y) in clicks)
                 Assert.True(game.ClickTile(x, y, AdPlaces.Patience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
             Assert.True(game.WaitForOutput("Level 1 won.", AdPlaces.Patience), game.Output);

@@ -15,6 +15,8 @@ public sealed class LevelWindowTests(DisplayFixture display) : IClassFixture<Dis
 
         using var game = new GameWindow(display.Display);
         Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(60)), game.Output);
+        // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
+        Assert.True(game.WaitForOutput("Tut Activated", TimeSpan.FromSeconds(60)), game.Output);
         foreach (var (x, y) in clicks)
             Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
 

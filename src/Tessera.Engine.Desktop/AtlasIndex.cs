@@ -14,11 +14,13 @@ public sealed record AtlasRegion(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The packed atlas's index, <c>index.json</c> beside the pages: every sprite file it was made from, the pages,
-/// the packed sprites' rectangles and the images kept out of the pages (loaded alone, on first use).
+/// the packed sprites' rectangles and the images kept out of the pages (loaded alone, on first use). The same
+/// sprites are packed a second time at half their size (<see cref="HalfPages"/>, <see cref="HalfRegions"/>) for
+/// windows too small to show the full-size pixels.
 /// </summary>
 public sealed class AtlasIndex
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const string FileName = "index.json";
 
     public int Version { get; set; } = FormatVersion;
@@ -27,6 +29,8 @@ public sealed class AtlasIndex
     public List<AtlasPage> Pages { get; set; } = new();
     public Dictionary<string, AtlasRegion> Regions { get; set; } = new(StringComparer.Ordinal);
     public List<string> Single { get; set; } = new();
+    public List<AtlasPage> HalfPages { get; set; } = new();
+    public Dictionary<string, AtlasRegion> HalfRegions { get; set; } = new(StringComparer.Ordinal);
 
     public string ToJson() => JsonSerializer.Serialize(this, AtlasIndexJson.Default.AtlasIndex);
 
@@ -41,6 +45,7 @@ public sealed class AtlasIndex
             if (index is null || index.Version != FormatVersion) return null;
             // A dictionary made by the serializer compares names with the default comparer: make it ordinal.
             index.Regions = new Dictionary<string, AtlasRegion>(index.Regions, StringComparer.Ordinal);
+            index.HalfRegions = new Dictionary<string, AtlasRegion>(index.HalfRegions, StringComparer.Ordinal);
             return index;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -73,7 +78,7 @@ public sealed class AtlasIndex
     /// <summary>Whether the pages the index names are all there with the right sizes.</summary>
     public bool PagesPresent(string atlasFolder)
     {
-        foreach (var p in Pages)
+        foreach (var p in Pages.Concat(HalfPages))
         {
             var f = new FileInfo(Path.Combine(atlasFolder, p.File));
             if (!f.Exists || f.Length != (long)p.Width * p.Height * 4) return false;

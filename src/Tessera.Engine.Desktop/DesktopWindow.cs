@@ -208,7 +208,8 @@ public sealed class DesktopWindow : XGame
         StartupTimeline.Mark("window and device made");
         _atlas.Build(Path.Combine(Resources.Root, "Sprites"));
         StartupTimeline.Mark(_atlas.Repacked ? "sprite atlas packed again (stale)" : "sprite atlas index read");
-        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s), uploaded on first use.");
+        ChooseSpriteDetail();
+        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s) at {(_atlas.HalfDetail ? "half" : "full")} size, uploaded on first use.");
 
         var fontPath = FontLocator.Find();
         _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
@@ -266,7 +267,17 @@ public sealed class DesktopWindow : XGame
         Device.SafeArea = new SafeArea(0, 0, _letterbox.Width, _letterbox.Height);
         // The window stands for a phone of the reference size at 458 dpi, so density-based sizes look as on one.
         Device.Dpi = 458f * _letterbox.Height / Canvas.DefaultReferenceResolution.Y;
+        ChooseSpriteDetail();
         RememberWindowed();
+    }
+
+    private void ChooseSpriteDetail()
+    {
+        if (_atlas is null) return;
+        var half = SpriteAtlas.HalfDetailFor(_letterbox.Height, (int)Canvas.DefaultReferenceResolution.Y, _atlas.HalfDetail);
+        if (half == _atlas.HalfDetail) return;
+        _atlas.SetHalfDetail(half);
+        if (_framesDrawn > 0) EngineLog.Info($"Sprites now drawn from the {(half ? "half" : "full")}-size pages ({_letterbox.Height} px tall).");
     }
 
     protected override void Update(GameTime gameTime)

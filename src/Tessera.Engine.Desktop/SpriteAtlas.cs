@@ -6,11 +6,20 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Tessera.Engine.Desktop;
 
-/// <summary>Where a sprite's pixels are: a texture and a source rectangle (premultiplied alpha).</summary>
-public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source)
+/// <summary>
+/// Where a sprite's pixels are: a texture and a source rectangle (premultiplied alpha). <see cref="LogicalWidth"/>
+/// and <see cref="LogicalHeight"/> are the sprite file's size; the source is smaller when the sprite is drawn from
+/// its half-size copy.
+/// </summary>
+public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source, int LogicalWidth, int LogicalHeight)
 {
+    public SpriteRegion(Texture2D texture, Rectangle source) : this(texture, source, source.Width, source.Height) { }
+
     public int Width => Source.Width;
     public int Height => Source.Height;
+    /// <summary>Texels of the source per pixel of the sprite file, across and down (1 at full size).</summary>
+    public float TexelScaleX => LogicalWidth > 0 ? (float)Source.Width / LogicalWidth : 1f;
+    public float TexelScaleY => LogicalHeight > 0 ? (float)Source.Height / LogicalHeight : 1f;
 }
 
 /// <summary>
@@ -18,7 +27,8 @@ public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source)
 /// uploaded as it is stored, the first time one of its sprites is drawn, and big images are decoded once, alone,
 /// on first use. When the index is missing or older than the sprite files the atlas is packed again first (and
 /// saved for the next start). Pixels made in code are packed into pages of their own. A missing sprite draws as a
-/// magenta placeholder, logged once.
+/// magenta placeholder, logged once. In a small window (<see cref="SetHalfDetail"/>) sprites on pages are drawn from
+/// the half-size pages packed beside the full ones: a quarter of the texture memory, and smoother when drawn small.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
@@ -33,6 +43,7 @@ public sealed class SpriteAtlas : IDisposable
     private string _atlasFolder = "";
     private string _spritesFolder = "";
     private Texture2D?[] _pageTextures = [];
+    private readonly HashSet<string> _fromPages = new(StringComparer.Ordinal);
     private HashSet<string> _single = new(StringComparer.Ordinal);
     private const int UploadBandBytes = 256 * 1024;
 
@@ -42,8 +53,13 @@ public sealed class SpriteAtlas : IDisposable
     public IReadOnlyList<Texture2D> Textures => _textures;
     public SpriteRegion White { get; private set; }
     public SpriteRegion Placeholder { get; private set; }
-    /// <summary>Pages in the packed atlas, uploaded or not.</summary>
-    public int PageCount => _index.Pages.Count;
+    /// <summary>Pages in the packed atlas at the current detail, uploaded or not.</summary>
+    public int PageCount => CurrentPages.Count;
+    /// <summary>Whether sprites on pages come from the half-size pages.</summary>
+    public bool HalfDetail { get; private set; }
+
+    private List<AtlasPage> CurrentPages => HalfDetail ? _index.HalfPages : _index.Pages;
+    private Dictionary<string, AtlasRegion> CurrentRegions => HalfDetail ? _index.HalfRegions : _index.Regions;
     public int PagesUploaded => _pageTextures.Count(t => t is not null);
     /// <summary>Whether the atlas had to be packed at start-up (the stored one was missing or stale).</summary>
     public bool Repacked { get; private set; }
@@ -74,7 +90,7 @@ public sealed class SpriteAtlas : IDisposable
                               "(the build packs it; see docs/performance.md).");
         }
         _index = index;
-        _pageTextures = new Texture2D?[index.Pages.Count];
+        _pageTextures = new Texture2D?[CurrentPages.Count];
         _single = index.Single.ToHashSet(StringComparer.Ordinal);
 
         var solid = new XColor[8 * 8];
@@ -105,8 +121,34 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Uploads every page of a group now (e.g. during a loading screen) instead of on first draw.</summary>
     public void Preload(string group)
     {
-        for (var i = 0; i < _index.Pages.Count; i++)
-            if (_index.Pages[i].Group == group) Page(i);
+        for (var i = 0; i < CurrentPages.Count; i++)
+            if (CurrentPages[i].Group == group) Page(i);
+    }
+
+    /// <summary>
+    /// Whether a frame <paramref name="frameHeight"/> pixels tall should draw from the half-size pages: sprites are
+    /// made for the reference height, so below half of it the full-size pixels are never seen. It goes to half
+    /// size under 45 % of the reference and back over 50 %, so a window dragged about the line does not swap pages
+    /// back and forth.
+    /// </summary>
+    public static bool HalfDetailFor(int frameHeight, int referenceHeight, bool halfNow) =>
+        halfNow ? frameHeight * 2 <= referenceHeight : frameHeight * 20 <= referenceHeight * 9;
+
+    /// <summary>
+    /// Draws sprites on pages from the half-size pages (true) or the full ones. A change drops the pages of the
+    /// other size; the new ones are uploaded as their sprites are drawn. Does nothing when the atlas has no
+    /// half-size pages.
+    /// </summary>
+    public void SetHalfDetail(bool half)
+    {
+        if (half && _index.HalfPages.Count == 0) half = false;
+        if (half == HalfDetail) return;
+        foreach (var t in _pageTextures)
+            if (t is not null) { _textures.Remove(t); t.Dispose(); }
+        foreach (var name in _fromPages) _regions.Remove(name);
+        _fromPages.Clear();
+        HalfDetail = half;
+        _pageTextures = new Texture2D?[CurrentPages.Count];
     }
 
     private void PackGenerated()
@@ -148,10 +190,11 @@ public sealed class SpriteAtlas : IDisposable
     private Texture2D? Page(int i)
     {
         if (_pageTextures[i] is { } t) return t;
-        var page = _index.Pages[i];
+        var page = CurrentPages[i];
         var rowBytes = page.Width * 4;
         var bandRows = Math.Max(1, Math.Min(page.Height, UploadBandBytes / rowBytes));
         var buffer = ArrayPool<byte>.Shared.Rent(bandRows * rowBytes);
+        var sw = Stopwatch.StartNew();
         Texture2D? tex = null;
         try
         {
@@ -176,6 +219,7 @@ public sealed class SpriteAtlas : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
         _textures.Add(tex);
+        EngineLog.Info($"Sprite page '{page.File}' uploaded ({page.Width}x{page.Height}, {sw.ElapsedMilliseconds} ms).");
         return _pageTextures[i] = tex;
     }
 
@@ -184,8 +228,13 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return White;
         if (_regions.TryGetValue(name, out var r)) return r;
-        if (_index.Regions.TryGetValue(name, out var packed) && Page(packed.Page) is { } tex)
-            return _regions[name] = new SpriteRegion(tex, new Rectangle(packed.X, packed.Y, packed.Width, packed.Height));
+        if (CurrentRegions.TryGetValue(name, out var packed) && Page(packed.Page) is { } tex)
+        {
+            var full = HalfDetail && _index.Regions.TryGetValue(name, out var f) ? f : packed;
+            _fromPages.Add(name);
+            return _regions[name] = new SpriteRegion(tex, new Rectangle(packed.X, packed.Y, packed.Width, packed.Height),
+                full.Width, full.Height);
+        }
         return LoadAlone(name);
     }
 
@@ -216,6 +265,7 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
         _regions.Clear();
+        _fromPages.Clear();
         Array.Clear(_pageTextures);
     }
 }

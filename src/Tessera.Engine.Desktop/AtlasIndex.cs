@@ -20,7 +20,7 @@ public sealed record AtlasRegion(int Page, int X, int Y, int Width, int Height);
 /// </summary>
 public sealed class AtlasIndex
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     public const string FileName = "index.json";
 
     public int Version { get; set; } = FormatVersion;
@@ -30,6 +30,8 @@ public sealed class AtlasIndex
     public Dictionary<string, AtlasRegion> Regions { get; set; } = new(StringComparer.Ordinal);
     public List<string> Single { get; set; } = new();
     public List<AtlasPage> HalfPages { get; set; } = new();
+    /// <summary>The images kept alone, stored raw like the pages (uploaded without decoding), by sprite name.</summary>
+    public Dictionary<string, AtlasPage> SingleFiles { get; set; } = new(StringComparer.Ordinal);
     public Dictionary<string, AtlasRegion> HalfRegions { get; set; } = new(StringComparer.Ordinal);
 
     public string ToJson() => JsonSerializer.Serialize(this, AtlasIndexJson.Default.AtlasIndex);
@@ -46,6 +48,7 @@ public sealed class AtlasIndex
             // A dictionary made by the serializer compares names with the default comparer: make it ordinal.
             index.Regions = new Dictionary<string, AtlasRegion>(index.Regions, StringComparer.Ordinal);
             index.HalfRegions = new Dictionary<string, AtlasRegion>(index.HalfRegions, StringComparer.Ordinal);
+            index.SingleFiles = new Dictionary<string, AtlasPage>(index.SingleFiles, StringComparer.Ordinal);
             return index;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -78,7 +81,7 @@ public sealed class AtlasIndex
     /// <summary>Whether the pages the index names are all there with the right sizes.</summary>
     public bool PagesPresent(string atlasFolder)
     {
-        foreach (var p in Pages.Concat(HalfPages))
+        foreach (var p in Pages.Concat(HalfPages).Concat(SingleFiles.Values))
         {
             var f = new FileInfo(Path.Combine(atlasFolder, p.File));
             if (!f.Exists || f.Length != (long)p.Width * p.Height * 4) return false;

@@ -11,11 +11,13 @@ namespace Tessera.Engine.Desktop;
 /// executable; the game runs it itself when the index is older than the sprites). Pages are raw premultiplied
 /// RGBA so the game uploads them as they are, with no decoding. Sprites are packed by group (the themed button
 /// sets, ads, SDK dialogs each on their own pages) so that a page is uploaded only when something on it is drawn.
-/// Big images (backgrounds, panels) stay out of the pages and are loaded alone.
+/// Big images (backgrounds, panels) stay out of the pages and are loaded alone, from raw files of their own.
 /// </summary>
 public static partial class AtlasPacker
 {
     public const int Padding = 2;
+    /// <summary>The group name of the raw files of images kept alone.</summary>
+    public const string SingleGroup = "single";
     public const int MaxPageSide = 4096;
     /// <summary>Images with more pixels than this, or a side over 2048, are kept out of the pages.</summary>
     public const int MaxPackedArea = 512 * 1024;
@@ -86,7 +88,23 @@ public static partial class AtlasPacker
         foreach (var item in decoded)
         {
             if (item is null) continue;
-            if (KeptSingle(item.Width, item.Height)) { index.Single.Add(item.Name); continue; }
+            if (KeptSingle(item.Width, item.Height))
+            {
+                index.Single.Add(item.Name);
+                var raw = new byte[(long)item.Width * item.Height * 4];
+                for (var i = 0; i < raw.Length; i += 4)
+                {
+                    var a = item.Rgba[i + 3];
+                    raw[i] = Premultiply(item.Rgba[i], a);
+                    raw[i + 1] = Premultiply(item.Rgba[i + 1], a);
+                    raw[i + 2] = Premultiply(item.Rgba[i + 2], a);
+                    raw[i + 3] = a;
+                }
+                var file = $"{item.Name}_s_{stamp}.rgba";
+                WriteAtomically(Path.Combine(atlasFolder, file), raw);
+                index.SingleFiles[item.Name] = new AtlasPage(file, SingleGroup, item.Width, item.Height);
+                continue;
+            }
             var g = GroupOf(item.Name);
             if (!groups.TryGetValue(g, out var list)) groups[g] = list = new List<Item>();
             list.Add(item);
@@ -241,7 +259,8 @@ public static partial class AtlasPacker
 
     private static void RemoveOldPages(string atlasFolder, AtlasIndex index)
     {
-        var keep = index.Pages.Concat(index.HalfPages).Select(p => p.File).ToHashSet(StringComparer.Ordinal);
+        var keep = index.Pages.Concat(index.HalfPages).Concat(index.SingleFiles.Values).Select(p => p.File)
+            .ToHashSet(StringComparer.Ordinal);
         foreach (var f in Directory.EnumerateFiles(atlasFolder, "*.rgba"))
         {
             if (keep.Contains(Path.GetFileName(f))) continue;

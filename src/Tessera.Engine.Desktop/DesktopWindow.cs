@@ -448,6 +448,7 @@ public sealed class DesktopWindow : XGame
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(XColor.Black);
+        _atlas?.BeginFrame(t0);
         var list = _host.EnableRenderList();
         var background = list.Camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f);
         // The bars beside (or above) the game area show a dimmed copy of the theme's backdrop, not black.

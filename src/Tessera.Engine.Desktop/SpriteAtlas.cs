@@ -49,7 +49,7 @@ public sealed class SpriteAtlas : IDisposable
 
     public SpriteAtlas(GraphicsDevice device) => _device = device;
 
-    /// <summary>Every texture made so far (uploaded pages, generated pages, images loaded alone).</summary>
+    /// <summary>Every texture held now (uploaded pages, generated pages, images loaded alone).</summary>
     public IReadOnlyList<Texture2D> Textures => _textures;
     public SpriteRegion White { get; private set; }
     public SpriteRegion Placeholder { get; private set; }
@@ -183,14 +183,19 @@ public sealed class SpriteAtlas : IDisposable
         return tex;
     }
 
-    /// <summary>
-    /// The page's texture, uploaded from its file on first use in bands of rows through one small buffer, so a
-    /// page never needs a page-sized managed array (that would stay committed on the large-object heap).
-    /// </summary>
+    /// <summary>The page's texture, uploaded from its file on first use.</summary>
     private Texture2D? Page(int i)
     {
         if (_pageTextures[i] is { } t) return t;
-        var page = CurrentPages[i];
+        return _pageTextures[i] = UploadRaw(CurrentPages[i]);
+    }
+
+    /// <summary>
+    /// A raw premultiplied file (a page, or an image kept alone) uploaded in bands of rows through one small
+    /// buffer, so it never needs a page-sized managed array (that would stay committed on the large-object heap).
+    /// </summary>
+    private Texture2D? UploadRaw(AtlasPage page)
+    {
         var rowBytes = page.Width * 4;
         var bandRows = Math.Max(1, Math.Min(page.Height, UploadBandBytes / rowBytes));
         var buffer = ArrayPool<byte>.Shared.Rent(bandRows * rowBytes);
@@ -211,7 +216,7 @@ public sealed class SpriteAtlas : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             tex?.Dispose();
-            EngineLog.Error($"Sprite atlas page '{page.File}' could not be read: {e.Message}");
+            EngineLog.Error($"Sprite atlas file '{page.File}' could not be read: {e.Message}");
             return null;
         }
         finally
@@ -219,8 +224,9 @@ public sealed class SpriteAtlas : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
         _textures.Add(tex);
-        EngineLog.Info($"Sprite page '{page.File}' uploaded ({page.Width}x{page.Height}, {sw.ElapsedMilliseconds} ms).");
-        return _pageTextures[i] = tex;
+        if (page.Group != SingleGroup)
+            EngineLog.Info($"Sprite page '{page.File}' uploaded ({page.Width}x{page.Height}, {sw.ElapsedMilliseconds} ms).");
+        return tex;
     }
 
     /// <summary>The sprite's region; unknown names give the placeholder (logged once per name).</summary>
@@ -228,6 +234,11 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return White;
         if (_regions.TryGetValue(name, out var r)) return r;
+        if (_singles.TryGetValue(name, out var alone))
+        {
+            alone.LastDrawn = _now;
+            return alone.Region;
+        }
         if (CurrentRegions.TryGetValue(name, out var packed) && Page(packed.Page) is { } tex)
         {
             var full = HalfDetail && _index.Regions.TryGetValue(name, out var f) ? f : packed;
@@ -240,24 +251,68 @@ public sealed class SpriteAtlas : IDisposable
 
     private SpriteRegion LoadAlone(string name)
     {
-        if (_single.Contains(name) || Resources.SpriteExists(name))
+        Texture2D? tex = null;
+        if (_index.SingleFiles.TryGetValue(name, out var raw) && _single.Contains(name)) tex = UploadRaw(raw);
+        else if (_single.Contains(name) || Resources.SpriteExists(name))
         {
             var path = _single.Contains(name) ? Path.Combine(_spritesFolder, name + ".png") : Resources.SpritePath(name);
             try
             {
                 // Decoded once, premultiplied on the way, straight into its texture.
                 using var stream = File.OpenRead(path);
-                var tex = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
+                tex = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
                 _textures.Add(tex);
-                return _regions[name] = new SpriteRegion(tex, new Rectangle(0, 0, tex.Width, tex.Height));
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
             {
                 EngineLog.Error($"Sprite '{Path.GetFileName(path)}' could not be read: {e.Message}");
             }
         }
+        if (tex is not null)
+        {
+            var region = new SpriteRegion(tex, new Rectangle(0, 0, tex.Width, tex.Height));
+            _singles[name] = new AloneTexture(region) { LastDrawn = _now };
+            return region;
+        }
         if (_reportedMissing.Add(name)) EngineLog.Warning($"Sprite '{name}' not found; drawing a placeholder.");
         return _regions[name] = Placeholder;
+    }
+
+    /// <summary>
+    /// Starts a drawn frame at <paramref name="nowTicks"/> (<see cref="Stopwatch"/> ticks). About once a second,
+    /// images kept alone that no frame drew for <see cref="AloneKeepSeconds"/> are released (a screen left behind:
+    /// the lobby's logo during a level); drawn again, they are uploaded again from their raw file. Returns how many
+    /// were released.
+    /// </summary>
+    public int BeginFrame(long nowTicks)
+    {
+        _now = nowTicks;
+        if (nowTicks - _lastSweep < Stopwatch.Frequency) return 0;
+        _lastSweep = nowTicks;
+        var released = 0;
+        var oldest = nowTicks - (long)(AloneKeepSeconds * Stopwatch.Frequency);
+        foreach (var (name, alone) in _singles)
+        {
+            if (alone.LastDrawn >= oldest) continue;
+            _singles.Remove(name);
+            _textures.Remove(alone.Region.Texture);
+            alone.Region.Texture.Dispose();
+            released++;
+            EngineLog.Info($"Sprite '{name}' released after {AloneKeepSeconds:0} s unseen.");
+        }
+        return released;
+    }
+
+    /// <summary>How long an image kept alone stays uploaded after it was last drawn.</summary>
+    public const double AloneKeepSeconds = 10;
+    private const string SingleGroup = AtlasPacker.SingleGroup;
+    private readonly Dictionary<string, AloneTexture> _singles = new(StringComparer.Ordinal);
+    private long _now, _lastSweep;
+
+    private sealed class AloneTexture(SpriteRegion region)
+    {
+        public SpriteRegion Region { get; } = region;
+        public long LastDrawn;
     }
 
     public void Dispose()
@@ -265,6 +320,7 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
         _regions.Clear();
+        _singles.Clear();
         _fromPages.Clear();
         Array.Clear(_pageTextures);
     }

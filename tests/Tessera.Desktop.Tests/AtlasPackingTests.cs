@@ -45,6 +45,23 @@ public sealed class AtlasPackingTests : IDisposable
                                 $"the file premultiplied gives ({cr * a / 255},{cg * a / 255},{cb * a / 255},{a})");
             }
         }
+        // Images kept alone are stored raw, premultiplied, whole.
+        Assert.Equal(index.Single.Order(), index.SingleFiles.Keys.Order());
+        foreach (var (name, file) in index.SingleFiles)
+        {
+            var png = Png.Read(Path.Combine(spritesFolder, name + ".png"));
+            var raw = File.ReadAllBytes(Path.Combine(atlasFolder, file.File));
+            Assert.Equal((png.Width, png.Height, png.Width * png.Height * 4), (file.Width, file.Height, raw.Length));
+            for (var y = 0; y < png.Height; y += 7)
+            for (var x = 0; x < png.Width; x += 5)
+            {
+                var (cr, _, cb) = png[x, y];
+                var a = png.Alpha(x, y);
+                var o = (y * png.Width + x) * 4;
+                if (raw[o] != cr * a / 255 || raw[o + 2] != cb * a / 255 || raw[o + 3] != a)
+                    Assert.Fail($"{name}: stored pixel {x},{y} differs from the file premultiplied");
+            }
+        }
         // The half-size pages hold every packed sprite, halved from its file, on a page of the same group.
         Assert.Equal(index.Regions.Keys.Order(), index.HalfRegions.Keys.Order());
         var halfPages = index.HalfPages.Select(p => File.ReadAllBytes(Path.Combine(atlasFolder, p.File))).ToArray();

@@ -136,6 +136,7 @@ public sealed class DesktopWindow : XGame
         StartupTimeline.Mark("window opened");
         base.Initialize();
         PlaceWindow();
+        _placed = true;
         UpdateLetterbox();
     }
 
@@ -208,8 +209,7 @@ public sealed class DesktopWindow : XGame
         StartupTimeline.Mark("window and device made");
         _atlas.Build(Path.Combine(Resources.Root, "Sprites"));
         StartupTimeline.Mark(_atlas.Repacked ? "sprite atlas packed again (stale)" : "sprite atlas index read");
-        ChooseSpriteDetail();
-        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s) at {(_atlas.HalfDetail ? "half" : "full")} size, uploaded on first use.");
+        EngineLog.Info($"Sprite atlas: {_atlas.PageCount} page(s), uploaded on first use.");
 
         var fontPath = FontLocator.Find();
         _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
@@ -271,14 +271,18 @@ public sealed class DesktopWindow : XGame
         RememberWindowed();
     }
 
+    // Chosen once the window has its place (base.Initialize loads the content before that), then on every resize.
     private void ChooseSpriteDetail()
     {
-        if (_atlas is null) return;
+        if (_atlas is null || !_placed) return;
         var half = SpriteAtlas.HalfDetailFor(_letterbox.Height, (int)Canvas.DefaultReferenceResolution.Y, _atlas.HalfDetail);
-        if (half == _atlas.HalfDetail) return;
+        if (half == _atlas.HalfDetail && _detailChosen) return;
         _atlas.SetHalfDetail(half);
-        if (_framesDrawn > 0) EngineLog.Info($"Sprites now drawn from the {(half ? "half" : "full")}-size pages ({_letterbox.Height} px tall).");
+        _detailChosen = true;
+        EngineLog.Info($"Sprites drawn from the {(half ? "half" : "full")}-size pages ({_letterbox.Height} px tall).");
     }
+
+    private bool _placed, _detailChosen;
 
     protected override void Update(GameTime gameTime)
     {

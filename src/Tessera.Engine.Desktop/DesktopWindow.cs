@@ -279,7 +279,7 @@ public sealed class DesktopWindow : XGame
         if (half == _atlas.HalfDetail && _detailChosen) return;
         _atlas.SetHalfDetail(half);
         _detailChosen = true;
-        EngineLog.Info($"Sprites drawn from the {(half ? "half" : "full")}-size pages ({_letterbox.Height} px tall).");
+        EngineLog.Info($"Sprite detail: {(half ? "half" : "full")}-size pages ({_letterbox.Height} px tall).");
     }
 
     private bool _placed, _detailChosen;

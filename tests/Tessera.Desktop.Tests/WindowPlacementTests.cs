@@ -148,18 +148,18 @@ public sealed class SpriteDetailWindowTests(DisplayFixture display) : DesktopWin
     public void A_small_window_draws_from_the_half_size_pages_and_a_tall_one_from_the_full_ones()
     {
         using var app = new App(Display.Display, "--offline", "--data-dir", _dir, "--size", "450x975");
-        Assert.True(app.WaitForLine("Sprites drawn from the", Patience, out var detail), app.Output);
+        Assert.True(app.WaitForLine("Sprite detail:", Patience, out var detail), app.Output);
         Assert.Contains("half-size pages (975 px tall)", detail);
         Assert.True(app.WaitForLine("Sprite page 'main_", Patience, out var page), app.Output);
         Assert.Contains("'main_h", page);
         var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
         // Taller than the display (X allows it): the reference size the sprites are made for.
         XdoTool("windowsize", window, "1125", "2436");
-        Assert.True(app.WaitForLine("Sprites drawn from the full-size pages (2436 px tall)", Patience, out _), "no switch to full size\n" + app.Output);
+        Assert.True(app.WaitForLine("Sprite detail: full-size pages (2436 px tall)", Patience, out _), "no switch to full size\n" + app.Output);
         Assert.True(app.WaitForLine("Sprite page 'main_", Patience, out page), "nothing drawn after the switch\n" + app.Output);
         Assert.DoesNotContain("'main_h", page);
         XdoTool("windowsize", window, "450", "975");
-        Assert.True(app.WaitForLine("Sprites drawn from the half-size pages (975 px tall)", Patience, out _), "no switch back\n" + app.Output);
+        Assert.True(app.WaitForLine("Sprite detail: half-size pages (975 px tall)", Patience, out _), "no switch back\n" + app.Output);
         // Dropped with the first switch, the half-size page is uploaded again.
         Assert.True(app.WaitForLine("Sprite page 'main_", Patience, out page), "nothing drawn after the switch back\n" + app.Output);
         Assert.Contains("'main_h", page);

@@ -83,9 +83,8 @@ public static class Program
         foreach (var (name, value) in host.Tracker.AsEnvironment()) Console.WriteLine($"  export {name}={value}");
         if (keyFile is not null) Console.WriteLine($"  export KBX_REQUEST_KEY_FILE={keyFile}");
         Console.WriteLine(options.Lenient ? "Lenient: requests the publisher's services would refuse are accepted." : "Strict wire rules (--lenient to relax).");
-        Console.WriteLine("Press Ctrl+C to stop.");
-
-        // Ctrl+C and SIGTERM end the wait; the host is disposed after it, never from the signal handler.
+        // Ctrl+C and SIGTERM end the wait; the host is disposed after it, never from the signal handler. The
+        // handlers are in place before the prompt: a signal sent on seeing it must not meet the default (a kill).
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
         {
@@ -95,6 +94,7 @@ public static class Program
         using (System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal))
         using (System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal))
         {
+            Console.WriteLine("Press Ctrl+C to stop.");
             await stop.Task;
         }
         Console.WriteLine("Stopping.");

@@ -45,7 +45,16 @@ public sealed class GameWindow : IDisposable
     {
     }
 
-    internal GameWindow(string display, bool offline, IReadOnlyDictionary<string, string>? environment, string dataPrefix, string[] args)
+    /// <summary>
+    /// The game with its lobby as a player sees it: the start button pressed only once it has popped in (2 s delay,
+    /// 1 s pop-in). Every other window passes the lobby with <c>--lobby-at-once</c>: the button is there from the first
+    /// frame and the same scripted press goes through the same input, three seconds sooner.
+    /// </summary>
+    public static GameWindow WithLobbyEntrance(string display, params string[] args) =>
+        new(display, true, null, "tessera-level-", args, lobbyAtOnce: false);
+
+    internal GameWindow(string display, bool offline, IReadOnlyDictionary<string, string>? environment, string dataPrefix, string[] args,
+        bool lobbyAtOnce = true)
     {
         _display = display;
         _dataDir = Directory.CreateTempSubdirectory(dataPrefix).FullName;
@@ -60,8 +69,8 @@ public sealed class GameWindow : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--offline", "--trace-taps", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@0.5" }
-                     .Where(a => offline || a != "--offline").Concat(args))
+        foreach (var a in new[] { "--offline", "--lobby-at-once", "--trace-taps", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@0.5" }
+                     .Where(a => (offline || a != "--offline") && (lobbyAtOnce || a != "--lobby-at-once")).Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         // The X display or nothing: never a silent fall-back to an off-screen video driver, whose window no test could see.

@@ -13,7 +13,9 @@ public sealed class LevelWindowTests(DisplayFixture display) : IClassFixture<Dis
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         Assert.Equal(12, clicks.Count);
 
-        using var game = new GameWindow(display.Display);
+        // The one level test that waits for the lobby's start button to pop in, as a player does.
+        using var game = GameWindow.WithLobbyEntrance(display.Display);
+        Assert.True(game.WaitForOutput("Lobby start button shown.", TimeSpan.FromSeconds(60)), game.Output);
         Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(60)), game.Output);
         // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
         Assert.True(game.WaitForOutput("Tut Activated", TimeSpan.FromSeconds(60)), game.Output);

@@ -296,6 +296,8 @@ public sealed class TestAdNetwork : IAdMediation
                 unit.Loaded = null;
                 expired?.Invoke(unit.Id);
             });
+            // What a window test waits for before asking to show one (an early ask is refused with a cool-down).
+            EngineLog.Info($"Test ad loaded: {unit.Format} '{unit.Id}'.");
             loaded?.Invoke(unit.Id);
         }, error => failedEvent?.Invoke(unit.Id, error));
     }

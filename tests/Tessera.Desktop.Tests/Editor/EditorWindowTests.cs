@@ -111,7 +111,7 @@ public sealed class EditorWindowTests(DisplayFixture display) : IClassFixture<Di
         // The level order comes with the remote settings, which the start-up copies over the stored ones.
         var config = Path.Combine(_root, "remote.json");
         File.WriteAllText(config, """{"OldLevelOrderSystem":"false","LevelOrderWithDifficulty":"4242_1"}""");
-        using var game = new Window(display.Display, _root, "--press", "StartButton@0.5", "--remote-config", config);
+        using var game = new Window(display.Display, _root, "--lobby-at-once", "--press", "StartButton@0.5", "--remote-config", config);
         Assert.True(game.WaitFor("Level 1 started (layout 4242, seed ", TimeSpan.FromSeconds(60), out _), game.Output);
         Assert.DoesNotContain("is skipped", game.Output);
     }

@@ -11,6 +11,11 @@ public sealed class GameWindow : IDisposable
     private readonly string _display;
     private readonly string _dataDir;
     private readonly Stopwatch _since = Stopwatch.StartNew();
+    private readonly DateTime _startedUtc = DateTime.UtcNow;
+    // The test class that started this game (named in its timeline file).
+    private readonly string _testClass = TimelineDir is null ? "" : new StackTrace().GetFrames()
+        .Select(f => f.GetMethod()?.DeclaringType).Select(t => t?.DeclaringType ?? t)
+        .FirstOrDefault(t => t?.Name.EndsWith("Tests", StringComparison.Ordinal) == true)?.Name ?? "Unknown";
 
     public string WindowId { get; }
 
@@ -335,7 +340,10 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (TimelineDir is not null)
-            lock (_output) File.WriteAllText(Path.Combine(TimelineDir, $"{Path.GetFileName(_dataDir)}.txt"), _timeline.ToString());
+            lock (_output)
+                File.WriteAllText(Path.Combine(TimelineDir, $"{_testClass}-{Path.GetFileName(_dataDir)}.txt"),
+                    // The start and the end on the wall clock, to place the game within the run's timeline.
+                    $"# started {_startedUtc:O}, ended {DateTime.UtcNow:O}\n" + _timeline);
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);

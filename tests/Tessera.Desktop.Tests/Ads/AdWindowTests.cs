@@ -124,6 +124,7 @@ public sealed class AdReviveWindowTests(DisplayFixture display) : IClassFixture<
             "--set", "Progress=1", "--set", "StackSize=3", "--seed", "1");
         var (clicks, _) = LevelReplica.Plan(progress: 1, max: 6);
         Assert.True(game.WaitForOutput("Level 2 started (layout 300", AdPlaces.Patience), game.Output);
+        Assert.True(game.WaitForBoard(AdPlaces.Patience), game.Output);
         AdPlaces.TakeTiles(game, clicks, stopAt: "Level 2 failed.");
         Assert.True(game.WaitForOutput("Level 2 failed.", AdPlaces.Patience), "the level was not lost\n" + game.Output);
         // A revive asked for before a video has loaded is refused, and the next ask waits out a cool-down.

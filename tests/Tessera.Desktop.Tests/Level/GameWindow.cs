@@ -206,6 +206,12 @@ public sealed class GameWindow : IDisposable
 
     public bool WaitForOutput(string text, TimeSpan timeout) => WaitFor(() => Output.Contains(text) ? "" : null, timeout) is not null;
 
+    /// <summary>
+    /// Waits until the board's layers have slid home after the level start ("board ready"): a tile tapped before
+    /// that is not taken, and its tap would be repeated only after <see cref="TileRetry"/>.
+    /// </summary>
+    public bool WaitForBoard(TimeSpan timeout) => WaitForOutput("board ready", timeout);
+
     /// <summary>Waits until the game has reported <paramref name="count"/> tiles landed in the holder.</summary>
     public bool WaitForLanded(int count, TimeSpan timeout) => WaitFor(() => CountOf("tile landed ") >= count ? "" : null, timeout) is not null;
 

@@ -39,6 +39,7 @@ public sealed class LevelMidgameWindowTests(DisplayFixture display) : IClassFixt
         using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
         var (clicks, slots) = LevelReplica.Plan(progress: 1, max: 4);
         Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(60)), game.Output);
+        Assert.True(game.WaitForBoard(TilePatience), game.Output);
         foreach (var (x, y) in clicks)
             Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
         // Every flight has ended; then the holder settles (a group of three may merge and the rest close up), so the
@@ -72,6 +73,7 @@ public sealed class KeyboardWindowTests(DisplayFixture display) : IClassFixture<
         using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
         var (clicks, _) = LevelReplica.Plan(progress: 1, max: 1);
         Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(60)), game.Output);
+        Assert.True(game.WaitForBoard(Patience), game.Output);
         Assert.True(game.ClickTile(clicks[0].X, clicks[0].Y, Patience), game.Output);
         Assert.True(game.WaitForLanded(1, Patience), game.Output);
 

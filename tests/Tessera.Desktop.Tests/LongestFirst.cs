@@ -7,28 +7,28 @@ namespace Tessera.Desktop.Tests;
 
 /// <summary>
 /// Starts the test classes that take longest first, so that with classes running in parallel the run does not end
-/// waiting on one long class started last. Seconds are the mean of two measured runs on a loaded machine; a class not listed
-/// counts as middling. Only the order changes: a wrong figure costs time, never a result.
+/// waiting on one long class started last. Seconds are the mean of three measured runs on a loaded machine (load
+/// 30-50, docs/arch/wintests.md); a class not listed counts as middling. Only the order changes: a wrong figure costs time, never a result.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
     private static readonly Dictionary<string, int> Seconds = new(StringComparer.Ordinal)
     {
-        ["AdReviveWindowTests"] = 20, ["AdInterstitialWindowTests"] = 19, ["InspectorWindowTests"] = 17,
-        ["AdHintRefillWindowTests"] = 15, ["MonetisationWindowTests"] = 15, ["IdleWindowTests"] = 14,
-        ["GiftClaimWindowTests"] = 14, ["RatingPanelNoWindowTests"] = 13, ["HolderWarningWindowTests"] = 13,
-        ["WinScreenWindowTests"] = 12, ["LevelWindowTests"] = 12, ["KeyboardWindowTests"] = 11,
-        ["LevelMidgameWindowTests"] = 11, ["SettingsWindowTests"] = 10, ["TutorialScreenWindowTests"] = 10,
-        ["EditorWindowTests"] = 10, ["FeelWindowTests"] = 9, ["StartupChainWindowTests"] = 9,
-        ["SeedReplayTests"] = 8, ["DebugConsoleWindowTests"] = 8, ["LobbyHoverWindowTests"] = 8,
-        ["SettingsScreenWindowTests"] = 8, ["AdBannerWindowTests"] = 8, ["ConsentSettingsWindowTests"] = 8,
-        ["DemoWindowTests"] = 7, ["DesktopWindowPlaceTests"] = 7, ["ProcessSignalTests"] = 7,
-        ["ConsentDeclinedWindowTests"] = 7, ["ConsentAcceptedWindowTests"] = 6, ["DesktopWindowBehaviourTests"] = 6,
-        ["HeadlessRemoteSettingsTests"] = 6, ["GameScreensWindowTests"] = 6, ["CrossPromotionWindowTests"] = 6,
-        ["PrivacyLinkWindowTests"] = 6, ["ConsentWindowTests"] = 5, ["DemoPointerWindowTests"] = 5,
-        ["StartupChainOfflineWindowTests"] = 5, ["LobbyWindowTests"] = 5, ["LobbyFontWindowTests"] = 3,
-        ["StandaloneServicesTests"] = 3, ["AtlasPackingTests"] = 3, ["DebugConsoleWheelWindowTests"] = 2,
-        ["ProcessTests"] = 2, ["WindowPlacementTests"] = 0,
+        ["IdleWindowTests"] = 17, ["AdInterstitialWindowTests"] = 14, ["LevelWindowTests"] = 13,
+        ["AdReviveWindowTests"] = 12, ["InspectorWindowTests"] = 11, ["MonetisationWindowTests"] = 11,
+        ["RatingPanelNoWindowTests"] = 10, ["EditorWindowTests"] = 10, ["GiftClaimWindowTests"] = 10,
+        ["StartupChainWindowTests"] = 10, ["WinScreenWindowTests"] = 9, ["LobbyHoverWindowTests"] = 9,
+        ["HolderWarningWindowTests"] = 8, ["AdHintRefillWindowTests"] = 8, ["ConsentSettingsWindowTests"] = 8,
+        ["TutorialScreenWindowTests"] = 8, ["DebugConsoleWindowTests"] = 7, ["DesktopWindowPlaceTests"] = 7,
+        ["DemoWindowTests"] = 7, ["KeyboardWindowTests"] = 7, ["FeelWindowTests"] = 7,
+        ["ConsentDeclinedWindowTests"] = 6, ["AdBannerWindowTests"] = 6, ["ProcessSignalTests"] = 6,
+        ["SettingsWindowTests"] = 6, ["LevelMidgameWindowTests"] = 6, ["GameScreensWindowTests"] = 6,
+        ["HeadlessRemoteSettingsTests"] = 5, ["StartupChainOfflineWindowTests"] = 5,
+        ["SettingsScreenWindowTests"] = 5, ["ConsentAcceptedWindowTests"] = 5, ["DesktopWindowBehaviourTests"] = 5,
+        ["CrossPromotionWindowTests"] = 4, ["DemoPointerWindowTests"] = 4, ["PrivacyLinkWindowTests"] = 3,
+        ["SeedReplayTests"] = 3, ["ConsentWindowTests"] = 3, ["LobbyWindowTests"] = 3, ["AtlasPackingTests"] = 2,
+        ["StandaloneServicesTests"] = 2, ["LobbyFontWindowTests"] = 2, ["DebugConsoleWheelWindowTests"] = 2,
+        ["ProcessTests"] = 1, ["WindowPlacementTests"] = 0,
     };
 
     private const int Unknown = 10;

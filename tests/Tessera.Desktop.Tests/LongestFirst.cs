@@ -29,7 +29,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
         ["SeedReplayTests"] = 3, ["ConsentWindowTests"] = 3, ["LobbyWindowTests"] = 3, ["AtlasPackingTests"] = 2,
         ["StandaloneServicesTests"] = 2, ["LobbyFontWindowTests"] = 2, ["DebugConsoleWheelWindowTests"] = 2,
         ["ProcessTests"] = 1, ["WindowPlacementTests"] = 0,
-        ["UnseenSpriteWindowTests"] = 14, ["SpriteDetailWindowTests"] = 2,
+        ["UnseenSpriteWindowTests"] = 13, ["SpriteDetailWindowTests"] = 2,
     };
 
     private const int Unknown = 10;

@@ -107,7 +107,10 @@ public sealed class GameWindow : IDisposable
         WindowId = window;
     }
 
-    public string Output { get { lock (_output) return _output.ToString(); } }
+    // The tests poll the output every 50 ms: the text is made again only after a new line came.
+    private string? _outputText;
+
+    public string Output { get { lock (_output) return _outputText ??= _output.ToString(); } }
 
     // TESSERA_TEST_TIMELINE=DIR keeps each game's output with the second of every line, to see where a test waits.
     private static readonly string? TimelineDir = Environment.GetEnvironmentVariable("TESSERA_TEST_TIMELINE");
@@ -118,6 +121,7 @@ public sealed class GameWindow : IDisposable
         lock (_output)
         {
             _output.AppendLine(line);
+            _outputText = null;
             if (TimelineDir is not null) _timeline.Append(System.Globalization.CultureInfo.InvariantCulture, $"{Elapsed,7:F2} {line}\n");
         }
     }

@@ -34,6 +34,8 @@ public sealed class CommandLine
     public bool GuideClicks { get; private set; }
     public string? FrameCsv { get; private set; }
     public bool Debug { get; private set; }
+    /// <summary>The lobby's start button is there at once, without its entrance (scripted runs, window tests).</summary>
+    public bool LobbyAtOnce { get; private set; }
     /// <summary>Root address of local services started on their own.</summary>
     public string? Services { get; private set; }
 
@@ -56,6 +58,7 @@ public sealed class CommandLine
         "  --offline             do not start or call the publisher's services\n" +
         "  --seed S              seed of the first level started (replays a board logged as \"seed S\")\n" +
         "  --debug               open the debug console (F1) at start\n" +
+        "  --lobby-at-once       the lobby's start button is there at once (no 2 s delay and pop-in)\n" +
         "  --trace-taps          print a line for every tile taken and landed (window tests wait on it)\n" +
         "  --autoplay            take a free tile every half second while a level is played (for --frame-report)\n" +
         "  --guide-clicks        print where to click next to win the level (a driver clicks; see docs/performance.md)\n" +
@@ -110,6 +113,7 @@ public sealed class CommandLine
                 case "--guide-clicks": c.GuideClicks = true; break;
                 case "--frame-csv": c.FrameCsv = Next(); break;
                 case "--debug": c.Debug = true; break;
+                case "--lobby-at-once": c.LobbyAtOnce = true; break;
                 case "--services": c.Services = Next(); break;
                 case "--remote-config": c.RemoteConfig = Next(); break;
                 case "--press": c.Presses.Add(ScriptedPresses.Parse(Next())); break;

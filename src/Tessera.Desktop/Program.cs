@@ -77,6 +77,7 @@ public static class Program
             foreach (var (button, at) in cl.Presses) presser.Add(button, at);
         }
         Tessera.Game.Screens.Debug.DebugConsole.OpenAtStart = cl.Debug;
+        Tessera.Game.Screens.LobbyScreen.ButtonAtOnce = cl.LobbyAtOnce;
         if (cl.TraceTaps) SceneObject.DontDestroyOnLoad(new SceneObject("TapTrace").AddComponent<TapTrace>().SceneObject);
         if (cl.AutoPlay) SceneObject.DontDestroyOnLoad(new SceneObject("AutoPlay").AddComponent<AutoPlay>().SceneObject);
         if (!cl.Headless) SceneObject.DontDestroyOnLoad(new SceneObject("StartupGarbage").AddComponent<StartupGarbage>().SceneObject);

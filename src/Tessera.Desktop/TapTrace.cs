@@ -9,7 +9,8 @@ namespace Tessera.Desktop;
 
 /// <summary>
 /// With --trace-taps: one output line per tile taken ("tile taken layer=L col=C row=R") and per tile landed in the
-/// holder ("tile landed ..."), per tile undone and per screen opened, so that a window test waits for what its click did instead of for a time that a busy
+/// holder ("tile landed ..."), per tile undone and per screen opened, "board ready" when the board's layers have slid
+/// home, so that a window test waits for what its click did instead of for a time that a busy
 /// machine may not keep.
 /// </summary>
 public sealed class TapTrace : SceneComponent
@@ -42,6 +43,18 @@ public sealed class TapTrace : SceneComponent
         BoostersManager.UndoUsed -= OnUndo;
         HolderWarning.Changed -= OnWarning;
         TileFeel.HoverChanged -= OnHover;
+    }
+
+    private TileBoardController? _board;
+    private bool _sliding;
+
+    // "board ready" once the layers have slid home (level start, revive, shuffle): their tiles take taps from now on.
+    protected override void OnUpdate()
+    {
+        if (!_board.Alive()) _board = SceneObject.FindObjectOfType<TileBoardController>();
+        var sliding = _board.Alive() && _board!.LayersSliding;
+        if (_sliding && !sliding) Console.WriteLine("board ready");
+        _sliding = sliding;
     }
 
     private static void OnTaken(TileController tc) => Write("taken", tc);

@@ -26,10 +26,13 @@ public abstract class ConsentWindow(DisplayFixture display) : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected static string[] Args(string dir, double? shotAfter, string shot, IEnumerable<string> presses, IEnumerable<string>? when = null)
+    protected static string[] Args(string dir, double? shotAfter, string shot, IEnumerable<string> presses, IEnumerable<string>? when = null,
+        bool lobbyAtOnce = false)
     {
         // A VIP user sees no advertisement: the banner would lift the lobby this test probes.
         var args = new List<string> { "--data-dir", dir, "--set", "ZVQ.VIPUser=1" };
+        // The lobby's start button from the first frame, for tests that only pass through the lobby.
+        if (lobbyAtOnce) args.Add("--lobby-at-once");
         if (shotAfter is { } after) args.AddRange(["--screenshot", shot, "--after", after.ToString(CultureInfo.InvariantCulture)]);
         foreach (var w in when ?? []) { args.Add("--screenshot-when"); args.Add(w); }
         foreach (var p in presses) { args.Add("--press"); args.Add(p); }
@@ -40,10 +43,13 @@ public abstract class ConsentWindow(DisplayFixture display) : IDisposable
     /// The window once every line of <paramref name="when"/> has been written and then <paramref name="settle"/>
     /// seconds of game time have run (the screens' fades).
     /// </summary>
-    protected Png Shot(Dictionary<string, string>? env, string[] when, double settle, params string[] presses)
+    protected Png Shot(Dictionary<string, string>? env, string[] when, double settle, params string[] presses) =>
+        Shot(env, when, settle, false, presses);
+
+    protected Png Shot(Dictionary<string, string>? env, string[] when, double settle, bool lobbyAtOnce, params string[] presses)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        using var app = new App(display.Display, env, Args(_dir, settle, shot, presses, when));
+        using var app = new App(display.Display, env, Args(_dir, settle, shot, presses, when, lobbyAtOnce));
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
         Assert.True(code == 0, $"exit code {code}\n{app.Output}");
         return Png.Read(shot);
@@ -82,7 +88,7 @@ public sealed class ConsentAcceptedWindowTests(DisplayFixture display) : Consent
     {
         using var app = new App(Display.Display, InConsentRegion, Args(_dir, null, "", [
             "GDPRPrivacyToggle@0.5", "GDPRAdsToggle@0.5", "GDPRAgeToggle@0.5", "GDPRStartButton@0.5", "StartButton@0.5",
-        ]));
+        ], lobbyAtOnce: true));
         Assert.True(app.WaitForLine("Level 1 started", Patience, out _), "the lobby's start button never started a level\n" + app.Output);
         Assert.DoesNotContain("Consent service failed", app.Output);
     }
@@ -106,7 +112,7 @@ public sealed class ConsentSettingsWindowTests(DisplayFixture display) : Consent
     [Fact]
     public void The_settings_entry_opens_the_consent_settings_panel()
     {
-        var png = Shot(InConsentRegion, ["Consent screen shown: UISettingsPanelGDPR"], 0.8,
+        var png = Shot(InConsentRegion, ["Consent screen shown: UISettingsPanelGDPR"], 0.8, lobbyAtOnce: true,
             [.. Decline, "StartButton@0.5", "SettingsButton@0.5", "PrivacySettingsButton@0.5"]);
         Pixel(png, 30, 487, Cream, "consent panel");
         Pixel(png, 10, 487, Dimmed, "dim over the game's settings");

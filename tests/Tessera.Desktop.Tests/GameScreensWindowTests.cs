@@ -23,13 +23,18 @@ public abstract class GameScreensWindow(DisplayFixture display) : IDisposable
     /// output has shown <paramref name="when"/> and then <paramref name="settle"/> seconds of game time have run
     /// (the screen's own opening animations).
     /// </summary>
-    protected (Png Png, Dictionary<string, (int X, int Y, int W, int H)> Elements) Shot(string when, double settle, params string[] presses)
+    protected (Png Png, Dictionary<string, (int X, int Y, int W, int H)> Elements) Shot(string when, double settle, params string[] presses) =>
+        Shot(when, settle, lobbyAtOnce: false, presses);
+
+    /// <param name="lobbyAtOnce">The lobby's start button is there from the first frame (shots of the screens after it).</param>
+    protected (Png Png, Dictionary<string, (int X, int Y, int W, int H)> Elements) Shot(string when, double settle, bool lobbyAtOnce, params string[] presses)
     {
         var shot = Path.Combine(_dir, "shot.png");
         var args = new List<string> { "--screenshot", shot, "--screenshot-when", when, "--trace-taps",
             "--after", settle.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _dir, "--report-elements" };
         // A VIP user sees no advertisement: the banner would lift the screens' bottom edge.
         args.AddRange(["--set", "ZVQ.VIPUser=1"]);
+        if (lobbyAtOnce) args.Add("--lobby-at-once");
         foreach (var p in presses) { args.Add("--press"); args.Add(p); }
         using var app = new App(display.Display, args.ToArray());
         Assert.True(app.WaitForExit(Patience, out var code), "the app did not quit after the screenshot\n" + app.Output);
@@ -80,7 +85,7 @@ public sealed class TutorialScreenWindowTests(DisplayFixture display) : GameScre
     [Fact]
     public void The_tutorial_level_shows_the_booster_bar_the_plate_and_the_hand()
     {
-        var (png, ui) = Shot("Tut Activated", 2.5, "StartButton@0.5");
+        var (png, ui) = Shot("Tut Activated", 2.5, lobbyAtOnce: true, "StartButton@0.5");
         Assert_(png, At(ui, "PlayScreen/HintButton", 0.24, 0.83), (r, g, b) => r > 150 && g < 110 && b < 110, "hint button body");
         Assert_(png, At(ui, "PlayScreen/HintButton/Badge", 0.3, 0.7), (r, g, b) => r > 190 && g < 100, "count badge");
         Assert_(png, At(ui, "PlayScreen/LevelPlate", 0.19, 0.5), (r, g, b) => b > 90 && r < 140 && g < 90, "level plate");
@@ -94,7 +99,7 @@ public sealed class SettingsScreenWindowTests(DisplayFixture display) : GameScre
     [Fact]
     public void The_settings_panel_opens_from_the_play_screen()
     {
-        var (png, ui) = Shot("screen opened SettingsScreen", 1.0, "StartButton@0.5", "SettingsButton@0.5");
+        var (png, ui) = Shot("screen opened SettingsScreen", 1.0, lobbyAtOnce: true, "StartButton@0.5", "SettingsButton@0.5");
         Assert_(png, At(ui, "SettingsScreen/Panel", 0.5, 0.155), (r, g, b) => r > 230 && g > 215 && b > 180, "cream panel");
         Assert_(png, At(ui, "SettingsScreen/Panel/RestartButton", 0.5, 0.66), (r, g, b) => r > 220 && g > 110 && g < 200 && b < 90, "orange restart button");
         Assert_(png, At(ui, "SoundRow/SoundSwitch/On", 0.49, 0.52), (r, g, b) => g > 150 && r < 140, "sound switch on");

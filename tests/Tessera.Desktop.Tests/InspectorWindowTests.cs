@@ -15,9 +15,9 @@ public sealed partial class InspectorWindowTests(DisplayFixture display) : IClas
     [WindowFact("xdotool", "chromium")]
     public void The_running_games_session_and_tutorial_appear_on_the_inspector_page()
     {
-        var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         // As a VIP user: a banner would lift the board above the places the replica clicks.
         using var game = new GameWindow(display.Display, offline: false, "--set", "ZVQ.VIPUser=1");
+        var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         Assert.True(game.WaitForOutput("Level 1 started (layout 1000,", TimeSpan.FromSeconds(90)), game.Output);
         // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
         Assert.True(game.WaitForOutput("Tut Activated", TimeSpan.FromSeconds(90)), game.Output);

@@ -65,6 +65,32 @@ public abstract class LobbyWindow(DisplayFixture display) : IDisposable
             return false;
         }
 
+        /// <summary>
+        /// Turns the wheel and waits until the path has settled ("Lobby: path scrolled") and a report drawn after that
+        /// has come: a report already due for an earlier line shows the path where it was. False when the turn moved
+        /// nothing within a few seconds (it came while the lobby was still opening).
+        /// </summary>
+        public bool ScrollAndReport(bool up)
+        {
+            var scrolled = Count("Lobby: path scrolled");
+            Wheel(up);
+            var sw = Stopwatch.StartNew();
+            while (Count("Lobby: path scrolled") <= scrolled)
+            {
+                if (sw.Elapsed > TimeSpan.FromSeconds(5)) return false;
+                Thread.Sleep(50);
+            }
+            // The report printed after the settled line (the game prints it with the next frame drawn).
+            while (sw.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                var lines = Lines;
+                var at = Array.FindLastIndex(lines, l => l.Contains("Lobby: path scrolled", StringComparison.Ordinal));
+                if (Array.IndexOf(lines, "elements end", at + 1) > at) return true;
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
         public bool WaitForReport(int count)
         {
             var sw = Stopwatch.StartNew();
@@ -150,16 +176,9 @@ public sealed class LobbyWindowTests(DisplayFixture display) : LobbyWindow(displ
         const string stop = "LevelPath/Content/Stop_3/Disc";
         (int X, int Y, int W, int H)? before = null;
         for (var i = 0; i < 4 && before is null; i++)
-        {
-            var reports = ui.Reports;
-            ui.Wheel(up: true);
-            if (!ui.WaitForReport(reports + 1)) continue;
-            before = ui.Last(stop);
-        }
+            if (ui.ScrollAndReport(up: true)) before = ui.Last(stop);
         Assert.True(before is not null, "no report with the current stop after turning the wheel\n" + app.Output);
-        var reportsNow = ui.Reports;
-        ui.Wheel(up: false);
-        Assert.True(ui.WaitForReport(reportsNow + 1), app.Output);
+        Assert.True(ui.ScrollAndReport(up: false), "the path did not move back\n" + app.Output);
         var after = ui.Last(stop);
         Assert.True(after is not null, app.Output);
         Assert.True(before!.Value.Y - after!.Value.Y > 30, $"the stop did not move up: {before} then {after}");

@@ -17,9 +17,10 @@ public sealed class SeedReplayTests(DisplayFixture display) : IClassFixture<Disp
     [InlineData("-2147483648")]
     public void The_given_seed_starts_the_first_level(string seed)
     {
-        // Enough frames for a slow start; the test ends as soon as the level has started.
+        // Enough frames for a slow start; the test ends as soon as the level has started (the lobby's start button
+        // is there at once: this is about the seed).
         using var app = new App(display.Display, "--headless", "--offline", "--data-dir", _dir, "--frames", "3600",
-            "--seed", seed, "--press", "StartButton@0.5");
+            "--seed", seed, "--lobby-at-once", "--press", "StartButton@0.5");
         Assert.True(app.WaitForLine("Level 1 started (", TimeSpan.FromSeconds(90), out var line), app.Output);
         Assert.Contains($"Level 1 started (layout 1000, seed {seed}).", line);
     }

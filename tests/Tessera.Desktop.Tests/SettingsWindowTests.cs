@@ -23,10 +23,10 @@ public abstract partial class SettingsWindow(DisplayFixture display)
     /// <summary>Plays the tutorial level to its win screen.</summary>
     protected GameWindow WinTutorial(params string[] args)
     {
-        var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         var game = new GameWindow(display.Display, args);
         try
         {
+            var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
             Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", Patience), game.Output);
             // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
             Assert.True(game.WaitForOutput("Tut Activated", Patience), game.Output);

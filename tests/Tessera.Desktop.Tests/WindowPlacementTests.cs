@@ -173,7 +173,9 @@ public sealed class UnseenSpriteWindowTests(DisplayFixture display) : DesktopWin
     [Fact]
     public void The_lobby_logo_is_released_once_a_level_has_covered_it_for_a_while()
     {
-        using var app = new App(Display.Display, "--offline", "--data-dir", _dir, "--size", "450x975", "--press", "StartButton@0.5");
+        // The lobby only leads to the level here: its start button is there at once.
+        using var app = new App(Display.Display, "--offline", "--data-dir", _dir, "--size", "450x975", "--lobby-at-once",
+            "--press", "StartButton@0.5");
         Assert.True(app.WaitForLine("Level 1 started", Patience, out _), "no level started\n" + app.Output);
         Assert.True(app.WaitForLine("Sprite 'ui_logo' released after", TimeSpan.FromSeconds(30) + Patience, out _),
             "the logo stayed uploaded under the level\n" + app.Output);

@@ -32,6 +32,9 @@ public sealed class TileBoardController : SceneComponent
 
     // One running slide per layer transform: a new slide replaces the old one, so two never fight.
     private readonly Dictionary<Transform, Tween> _layerSlides = new();
+
+    /// <summary>A layer is sliding in or out (its tiles take no taps until it is home).</summary>
+    public bool LayersSliding => _layerSlides.Count > 0;
     // Delayed steps that change this board later (the loss slide-out, network rebuilds after an undo flight).
     private Tween? _pendingFailSlide;
     private readonly List<Tween> _pendingRebuilds = new();

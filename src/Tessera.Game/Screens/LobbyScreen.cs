@@ -39,6 +39,12 @@ public sealed partial class LobbyScreen : Screen
         KillButtonTweens();
         if (LevelButton is null) return;
         var button = LevelButton;
+        if (ButtonAtOnce)
+        {
+            button.LocalScale = new System.Numerics.Vector3(1f, 1f, 1f);
+            LogStartButtonShown();
+            return;
+        }
         button.LocalScale = new System.Numerics.Vector3(0f, 0f, 1f);
         levelPopDelayTween = Tween.DelayedCall(LevelButtonPopUpDelay, () =>
             levelPopScaleTweener = button.ScaleTo(new System.Numerics.Vector3(1f, 1f, 1f), LevelButtonPopUpTime)

@@ -28,9 +28,12 @@ public sealed class TestAdNetworkOptions
     /// <summary>The formats the network has advertisements for; the others always answer "No Fill".</summary>
     public HashSet<AdFormat> Formats { get; set; } = [AdFormat.Banner, AdFormat.Interstitial, AdFormat.Rewarded];
 
+    /// <summary>The shortest fixed video length TESSERA_ADS_VIDEO_SECONDS can ask for.</summary>
+    public const double MinVideoSeconds = 1;
+
     /// <summary>
     /// Defaults, changed by TESSERA_ADS_FILL_RATE (0 to 1), TESSERA_ADS_FORMATS (e.g. "interstitial,rewarded")
-    /// , TESSERA_ADS_VIDEO_SECONDS (length of every rewarded video) and TESSERA_ADS_BANNER_REFRESH_SECONDS.
+    /// , TESSERA_ADS_VIDEO_SECONDS (length of every rewarded video, 1 to 15) and TESSERA_ADS_BANNER_REFRESH_SECONDS.
     /// </summary>
     public static TestAdNetworkOptions FromEnvironment(Func<string, string?>? read = null)
     {
@@ -44,8 +47,11 @@ public sealed class TestAdNetworkOptions
             foreach (var f in formats.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
                 if (AdCreative.TryParseFormat(f, out var format)) o.Formats.Add(format);
         }
-        if (double.TryParse(read("TESSERA_ADS_VIDEO_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var video))
-            o.RewardedMinSeconds = o.RewardedMaxSeconds = Math.Clamp(video, 5, 15);
+        // Unset, a video lasts 5 to 15 s; a fixed length may be shorter, down to a second (window tests of what a
+        // reward pays for, which are not about its length).
+        if (double.TryParse(read("TESSERA_ADS_VIDEO_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var video)
+            && double.IsFinite(video))
+            o.RewardedMinSeconds = o.RewardedMaxSeconds = Math.Clamp(video, MinVideoSeconds, 15);
         if (double.TryParse(read("TESSERA_ADS_BANNER_REFRESH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var refresh) && refresh >= 1)
             o.BannerRefreshSeconds = refresh;
         return o;
@@ -290,6 +296,8 @@ public sealed class TestAdNetwork : IAdMediation
                 unit.Loaded = null;
                 expired?.Invoke(unit.Id);
             });
+            // What a window test waits for before asking to show one (an early ask is refused with a cool-down).
+            EngineLog.Info($"Test ad loaded: {unit.Format} '{unit.Id}'.");
             loaded?.Invoke(unit.Id);
         }, error => failedEvent?.Invoke(unit.Id, error));
     }

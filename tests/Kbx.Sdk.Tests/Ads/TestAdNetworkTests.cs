@@ -126,6 +126,41 @@ public sealed class TestAdNetworkTests(ServicesFixture fixture) : AdsTest(fixtur
         Assert.Equal(["rv loaded r", "impression r Rewarded Video", "rv closed r"], _events);
     }
 
+    [Theory]
+    [InlineData(null, 5, 15)]            // unset: every video 5 to 15 s
+    [InlineData("3", 3, 3)]
+    [InlineData("1", 1, 1)]
+    [InlineData("0.2", 1, 1)]            // a second at the least
+    [InlineData("-4", 1, 1)]
+    [InlineData("40", 15, 15)]
+    [InlineData("NaN", 5, 15)]           // not a length: the defaults
+    [InlineData("Infinity", 5, 15)]
+    [InlineData("five", 5, 15)]
+    [InlineData("", 5, 15)]
+    public void The_video_length_from_the_environment_is_kept_between_one_and_fifteen_seconds(string? value, double min, double max)
+    {
+        var o = TestAdNetworkOptions.FromEnvironment(name => name == "TESSERA_ADS_VIDEO_SECONDS" ? value : null);
+        Assert.Equal(min, o.RewardedMinSeconds);
+        Assert.Equal(max, o.RewardedMaxSeconds);
+    }
+
+    [Fact]
+    public void A_fixed_short_video_rewards_at_its_end()
+    {
+        Listen();
+        Network.Options.RewardedMinSeconds = Network.Options.RewardedMaxSeconds = 1;
+        Network.Start(Options);
+        Host.RunFor(1.1);
+        Network.RequestRewarded("r");
+        Host.RunFor(1.6);
+        Network.ShowRewarded("r");
+        Host.RunFor(0.8);
+        Assert.False(Network.Presentation!.RewardGranted);
+        Host.RunFor(0.3);
+        Assert.True(Network.Presentation!.RewardGranted);
+        Assert.Equal("rv rewarded r", _events[^1]);
+    }
+
     [Fact]
     public void Impressions_carry_format_revenue_network_and_placement()
     {

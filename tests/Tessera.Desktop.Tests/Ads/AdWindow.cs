@@ -16,7 +16,8 @@ public sealed class AdWindow : IDisposable
     {
         ["TESSERA_ADS_FILL_RATE"] = "1",
         ["TESSERA_ADS_FORMATS"] = formats,
-        ["TESSERA_ADS_VIDEO_SECONDS"] = "5",
+        // The shortest video: the tests are about what a reward pays for, not how long it takes to earn.
+        ["TESSERA_ADS_VIDEO_SECONDS"] = "1",
         // The first banner creative stays for the whole test, however slow the machine.
         ["TESSERA_ADS_BANNER_REFRESH_SECONDS"] = "3600",
     };

@@ -12,6 +12,8 @@ internal static class AdPlaces
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     // 450 × 975 window: canvas units × 0.4 = pixels, y from the top; the close button sits top right.
     public const int CloseX = 402, CloseY = 60;
+    /// <summary>The test network has a rewarded video ready to show.</summary>
+    public const string RewardedLoaded = "Test ad loaded: Rewarded";
 
     public static string Shot(string name) => Path.Combine(AppContext.BaseDirectory, name);
 
@@ -65,7 +67,6 @@ public sealed class AdInterstitialWindowTests(DisplayFixture display) : IClassFi
     [WindowFact("xdotool", "import")]
     public void After_the_next_level_button_an_interstitial_shows_once_the_pacing_interval_has_passed_and_its_close_button_ends_it()
     {
-        var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         // Every request of the game reaches the SDK's pacing (the shipped settings let only every third through),
         // whose interval since start-up is shortened from 30 seconds.
         var remote = Path.Combine(Path.GetTempPath(), "tessera-ads-remote-" + Guid.NewGuid().ToString("N") + ".json");
@@ -73,6 +74,7 @@ public sealed class AdInterstitialWindowTests(DisplayFixture display) : IClassFi
         try
         {
             using var game = new GameWindow(display.Display, offline: false, AdWindow.Environment("interstitial,rewarded"), "--remote-config", remote);
+            var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
             Assert.True(game.WaitForOutput("Level 1 started (layout 1000", AdPlaces.Patience), game.Output);
             // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
             Assert.True(game.WaitForOutput("Tut Activated", AdPlaces.Patience), game.Output);
@@ -118,12 +120,15 @@ public sealed class AdReviveWindowTests(DisplayFixture display) : IClassFixture<
     public void A_rewarded_video_pays_for_a_revive_that_puts_the_holder_tiles_back()
     {
         // A holder of three and a fixed deal: the same three loose tiles lose the level every run.
-        var (clicks, _) = LevelReplica.Plan(progress: 1, max: 6);
         using var game = new GameWindow(display.Display, offline: false, AdWindow.Environment("interstitial,rewarded"),
             "--set", "Progress=1", "--set", "StackSize=3", "--seed", "1");
+        var (clicks, _) = LevelReplica.Plan(progress: 1, max: 6);
         Assert.True(game.WaitForOutput("Level 2 started (layout 300", AdPlaces.Patience), game.Output);
+        Assert.True(game.WaitForBoard(AdPlaces.Patience), game.Output);
         AdPlaces.TakeTiles(game, clicks, stopAt: "Level 2 failed.");
         Assert.True(game.WaitForOutput("Level 2 failed.", AdPlaces.Patience), "the level was not lost\n" + game.Output);
+        // A revive asked for before a video has loaded is refused, and the next ask waits out a cool-down.
+        Assert.True(game.WaitForOutput(AdPlaces.RewardedLoaded, AdPlaces.Patience), game.Output);
         // The fail screen's revive button, pressed until the video starts (the screen animates in). A press that
         // comes late lands on the video's headline (below its picture), which takes no press.
         Assert.True(game.ClickUntil(225, 600, "Test ad shown: Rewarded", AdPlaces.Patience, TimeSpan.FromSeconds(1)), game.Output);
@@ -145,6 +150,8 @@ public sealed class AdHintRefillWindowTests(DisplayFixture display) : IClassFixt
         using var game = new GameWindow(display.Display, offline: false, AdWindow.Environment("interstitial,rewarded"),
             "--set", "CurrentHintCount=0", "--set", "Progress=1");
         Assert.True(game.WaitForOutput("Level 2 started", AdPlaces.Patience), game.Output);
+        // A refill asked for before a video has loaded is refused, and the next ask waits out a cool-down.
+        Assert.True(game.WaitForOutput(AdPlaces.RewardedLoaded, AdPlaces.Patience), game.Output);
         // The hint button with its refill picture, bottom left, pressed until the video starts (a press that comes
         // late lands on the video's network line, which takes no press).
         Assert.True(game.ClickUntil(100, 940, "Test ad shown: Rewarded", AdPlaces.Patience, TimeSpan.FromSeconds(1)), game.Output);

@@ -84,14 +84,13 @@ public sealed class EditorWindowTests(DisplayFixture display) : IClassFixture<Di
             }
             Assert.True(editor.WaitFor("Level editor: indicator green at 6 tiles.", wait, out _), editor.Output);
             var shot = Path.Combine(AppContext.BaseDirectory, "editor-six.png");
-            editor.Screenshot(shot);
-            Assert.Equal("green", Hue(shot, Indicator));
+            // The log line comes with the step that changed the indicator; the picture with a frame drawn after it.
+            Assert.Equal("green", HueOnceDrawn(editor, shot, "green", wait));
 
             editor.Click(Cell(0, -4));
             Assert.True(editor.WaitFor("TileCount  7", wait, out _), editor.Output);
             Assert.True(editor.WaitFor("Level editor: indicator grey at 7 tiles.", wait, out _), editor.Output);
-            editor.Screenshot(shot);
-            Assert.Equal("grey", Hue(shot, Indicator));
+            Assert.Equal("grey", HueOnceDrawn(editor, shot, "grey", wait));
 
             // The seventh comes off again with the minus brush, so the saved level can be cleared.
             editor.Click(MinusButton);
@@ -111,12 +110,25 @@ public sealed class EditorWindowTests(DisplayFixture display) : IClassFixture<Di
         // The level order comes with the remote settings, which the start-up copies over the stored ones.
         var config = Path.Combine(_root, "remote.json");
         File.WriteAllText(config, """{"OldLevelOrderSystem":"false","LevelOrderWithDifficulty":"4242_1"}""");
-        using var game = new Window(display.Display, _root, "--press", "StartButton@0.5", "--remote-config", config);
+        using var game = new Window(display.Display, _root, "--lobby-at-once", "--press", "StartButton@0.5", "--remote-config", config);
         Assert.True(game.WaitFor("Level 1 started (layout 4242, seed ", TimeSpan.FromSeconds(60), out _), game.Output);
         Assert.DoesNotContain("is skipped", game.Output);
     }
 
     private static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+
+    /// <summary>The indicator's hue, captured again until it is <paramref name="expected"/> or the patience is out.</summary>
+    private static string HueOnceDrawn(Window editor, string shot, string expected, TimeSpan patience)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        while (true)
+        {
+            editor.Screenshot(shot);
+            var hue = Hue(shot, Indicator);
+            if (hue == expected || DateTime.UtcNow > deadline) return hue;
+            Thread.Sleep(100);
+        }
+    }
 
     /// <summary>"green", "grey" or the pixel's colour, from the middle of the indicator.</summary>
     private static string Hue(string png, (int X, int Y) at)

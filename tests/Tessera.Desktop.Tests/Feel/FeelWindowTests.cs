@@ -83,10 +83,11 @@ public sealed class FeelWindowTests(DisplayFixture display) : IClassFixture<Disp
     [WindowFact("xdotool", "import")]
     public void The_free_tile_under_the_mouse_lifts()
     {
-        var (_, free) = LooseTilesPlan.Plan(progress: 4, seed: 7, count: 0);
         using var game = new GameWindow(display.Display, "--set", "Progress=4", "--seed", "7");
+        var (_, free) = LooseTilesPlan.Plan(progress: 4, seed: 7, count: 0);
         Assert.True(game.WaitForOutput("Level 5 started (layout 303, seed 7)", TimeSpan.FromSeconds(60)), game.Output);
         Assert.True(game.WaitForOutput("screen opened PlayScreen", Patience), game.Output);
+        Assert.True(game.WaitForBoard(Patience), game.Output);
         // The board slides in after the screen opens; the mouse is moved again until the tile answers.
         Assert.True(game.MoveMouseUntil(free.X, free.Y, "tile hovered " + free.Tile, Patience),
             $"no hover reported for {free.Tile} at ({free.X}, {free.Y})\n{game.Output}");
@@ -105,9 +106,10 @@ public sealed class HolderWarningWindowTests(DisplayFixture display) : IClassFix
     [WindowFact("xdotool", "import")]
     public void The_holder_warns_at_six_of_seven()
     {
-        var (clicks, _) = LooseTilesPlan.Plan(progress: 2, seed: 3, count: 6);
         using var game = new GameWindow(display.Display, "--set", "Progress=2", "--seed", "3");
+        var (clicks, _) = LooseTilesPlan.Plan(progress: 2, seed: 3, count: 6);
         Assert.True(game.WaitForOutput("Level 3 started (layout 301, seed 3)", TimeSpan.FromSeconds(60)), game.Output);
+        Assert.True(game.WaitForBoard(Patience), game.Output);
         for (var i = 0; i < clicks.Count; i++)
         {
             Assert.True(game.ClickTile(clicks[i].X, clicks[i].Y, Patience), $"tap {i + 1} was not taken\n{game.Output}");

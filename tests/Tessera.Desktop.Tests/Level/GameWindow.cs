@@ -11,6 +11,11 @@ public sealed class GameWindow : IDisposable
     private readonly string _display;
     private readonly string _dataDir;
     private readonly Stopwatch _since = Stopwatch.StartNew();
+    private readonly DateTime _startedUtc = DateTime.UtcNow;
+    // The test class that started this game (named in its timeline file).
+    private readonly string _testClass = TimelineDir is null ? "" : new StackTrace().GetFrames()
+        .Select(f => f.GetMethod()?.DeclaringType).Select(t => t?.DeclaringType ?? t)
+        .FirstOrDefault(t => t?.Name.EndsWith("Tests", StringComparison.Ordinal) == true)?.Name ?? "Unknown";
 
     public string WindowId { get; }
 
@@ -45,7 +50,16 @@ public sealed class GameWindow : IDisposable
     {
     }
 
-    internal GameWindow(string display, bool offline, IReadOnlyDictionary<string, string>? environment, string dataPrefix, string[] args)
+    /// <summary>
+    /// The game with its lobby as a player sees it: the start button pressed only once it has popped in (2 s delay,
+    /// 1 s pop-in). Every other window passes the lobby with <c>--lobby-at-once</c>: the button is there from the first
+    /// frame and the same scripted press goes through the same input, three seconds sooner.
+    /// </summary>
+    public static GameWindow WithLobbyEntrance(string display, params string[] args) =>
+        new(display, true, null, "tessera-level-", args, lobbyAtOnce: false);
+
+    internal GameWindow(string display, bool offline, IReadOnlyDictionary<string, string>? environment, string dataPrefix, string[] args,
+        bool lobbyAtOnce = true)
     {
         _display = display;
         _dataDir = Directory.CreateTempSubdirectory(dataPrefix).FullName;
@@ -60,8 +74,8 @@ public sealed class GameWindow : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--offline", "--trace-taps", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@0.5" }
-                     .Where(a => offline || a != "--offline").Concat(args))
+        foreach (var a in new[] { "--offline", "--lobby-at-once", "--trace-taps", "--data-dir", _dataDir, "--size", "450x975", "--press", "StartButton@0.5" }
+                     .Where(a => (offline || a != "--offline") && (lobbyAtOnce || a != "--lobby-at-once")).Concat(args))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         // The X display or nothing: never a silent fall-back to an off-screen video driver, whose window no test could see.
@@ -93,7 +107,10 @@ public sealed class GameWindow : IDisposable
         WindowId = window;
     }
 
-    public string Output { get { lock (_output) return _output.ToString(); } }
+    // The tests poll the output every 50 ms: the text is made again only after a new line came.
+    private string? _outputText;
+
+    public string Output { get { lock (_output) return _outputText ??= _output.ToString(); } }
 
     // TESSERA_TEST_TIMELINE=DIR keeps each game's output with the second of every line, to see where a test waits.
     private static readonly string? TimelineDir = Environment.GetEnvironmentVariable("TESSERA_TEST_TIMELINE");
@@ -104,6 +121,7 @@ public sealed class GameWindow : IDisposable
         lock (_output)
         {
             _output.AppendLine(line);
+            _outputText = null;
             if (TimelineDir is not null) _timeline.Append(System.Globalization.CultureInfo.InvariantCulture, $"{Elapsed,7:F2} {line}\n");
         }
     }
@@ -191,6 +209,12 @@ public sealed class GameWindow : IDisposable
     }
 
     public bool WaitForOutput(string text, TimeSpan timeout) => WaitFor(() => Output.Contains(text) ? "" : null, timeout) is not null;
+
+    /// <summary>
+    /// Waits until the board's layers have slid home after the level start ("board ready"): a tile tapped before
+    /// that is not taken, and its tap would be repeated only after <see cref="TileRetry"/>.
+    /// </summary>
+    public bool WaitForBoard(TimeSpan timeout) => WaitForOutput("board ready", timeout);
 
     /// <summary>Waits until the game has reported <paramref name="count"/> tiles landed in the holder.</summary>
     public bool WaitForLanded(int count, TimeSpan timeout) => WaitFor(() => CountOf("tile landed ") >= count ? "" : null, timeout) is not null;
@@ -326,7 +350,10 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (TimelineDir is not null)
-            lock (_output) File.WriteAllText(Path.Combine(TimelineDir, $"{Path.GetFileName(_dataDir)}.txt"), _timeline.ToString());
+            lock (_output)
+                File.WriteAllText(Path.Combine(TimelineDir, $"{_testClass}-{Path.GetFileName(_dataDir)}.txt"),
+                    // The start and the end on the wall clock, to place the game within the run's timeline.
+                    $"# started {_startedUtc:O}, ended {DateTime.UtcNow:O}\n" + _timeline);
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);

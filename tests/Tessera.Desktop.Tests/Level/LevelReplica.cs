@@ -26,8 +26,22 @@ public static class LevelReplica
     /// <summary>The taps, and the window pixels of the holder's slot centres.</summary>
     public static (List<(int X, int Y)> Clicks, List<(int X, int Y)> Slots) Plan(int progress, int max)
     {
-        lock (EngineGate) return PlanAlone(progress, max);
+        lock (EngineGate)
+        {
+            // Classes asking for a plan of a level already planned (five play the tutorial to its win) get the first
+            // taps of that replica's run: the same layout, geometry and taps every time, and the classes wait for each
+            // other here. A run that stopped short of its limit ended the level: its taps are all there are.
+            var known = Plans.FirstOrDefault(p => p.Progress == progress && (p.Clicks.Count >= max || p.Clicks.Count < p.Max));
+            if (known.Clicks is null)
+            {
+                var (clicks, slots) = PlanAlone(progress, max);
+                Plans.Add(known = (progress, max, clicks, slots));
+            }
+            return ([.. known.Clicks.Take(max)], [.. known.Slots]);
+        }
     }
+
+    private static readonly List<(int Progress, int Max, List<(int X, int Y)> Clicks, List<(int X, int Y)> Slots)> Plans = new();
 
     private static (List<(int X, int Y)> Clicks, List<(int X, int Y)> Slots) PlanAlone(int progress, int max)
     {

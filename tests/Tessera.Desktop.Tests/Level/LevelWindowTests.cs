@@ -10,10 +10,12 @@ public sealed class LevelWindowTests(DisplayFixture display) : IClassFixture<Dis
     [WindowFact("xdotool")]
     public void The_tutorial_level_is_won_by_clicking_its_tiles()
     {
+        // The one level test that waits for the lobby's start button to pop in, as a player does.
+        using var game = GameWindow.WithLobbyEntrance(display.Display);
+        // Planned while the game starts (every window test plans after its game has begun).
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 100);
         Assert.Equal(12, clicks.Count);
-
-        using var game = new GameWindow(display.Display);
+        Assert.True(game.WaitForOutput("Lobby start button shown.", TimeSpan.FromSeconds(60)), game.Output);
         Assert.True(game.WaitForOutput("Level 1 started (layout 1000, seed ", TimeSpan.FromSeconds(60)), game.Output);
         // The plan was made with the tutorial leading: a tap before it starts makes it mark other tiles.
         Assert.True(game.WaitForOutput("Tut Activated", TimeSpan.FromSeconds(60)), game.Output);
@@ -33,11 +35,11 @@ public sealed class LevelMidgameWindowTests(DisplayFixture display) : IClassFixt
     [WindowFact("xdotool", "import", "convert")]
     public void A_mid_level_board_shows_tiles_in_the_holder()
     {
-        var (clicks, slots) = LevelReplica.Plan(progress: 1, max: 4);
-
         // A fixed seed deals the same icons every run: the slot's brightness then never hangs on a dark icon.
         using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
+        var (clicks, slots) = LevelReplica.Plan(progress: 1, max: 4);
         Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(60)), game.Output);
+        Assert.True(game.WaitForBoard(TilePatience), game.Output);
         foreach (var (x, y) in clicks)
             Assert.True(game.ClickTile(x, y, TilePatience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
         // Every flight has ended; then the holder settles (a group of three may merge and the rest close up), so the
@@ -68,9 +70,10 @@ public sealed class KeyboardWindowTests(DisplayFixture display) : IClassFixture<
     [WindowFact("xdotool")]
     public void Escape_opens_and_closes_the_settings_and_control_z_undoes_the_last_take()
     {
-        var (clicks, _) = LevelReplica.Plan(progress: 1, max: 1);
         using var game = new GameWindow(display.Display, "--set", "Progress=1", "--seed", "1");
+        var (clicks, _) = LevelReplica.Plan(progress: 1, max: 1);
         Assert.True(game.WaitForOutput("Level 2 started (layout 300, seed ", TimeSpan.FromSeconds(60)), game.Output);
+        Assert.True(game.WaitForBoard(Patience), game.Output);
         Assert.True(game.ClickTile(clicks[0].X, clicks[0].Y, Patience), game.Output);
         Assert.True(game.WaitForLanded(1, Patience), game.Output);
 

@@ -56,16 +56,30 @@ public sealed class PlayGuide : SceneComponent
         TileController.ATileSitStack -= OnLanded;
     }
 
+    // The start frame is what is measured: the guide only marks it there. Finding the board and printing the
+    // start line (a scene search and a console write, ~1-2 ms) wait for the guide's next update.
+    private int _startedLevel = -1;
+    private long _startFrame;
+
     private void OnStarted(int level)
     {
-        _board = SceneObject.FindObjectOfType<TileBoardController>();
-        _holder = SceneObject.FindObjectOfType<HorizontalStackController>();
         _playing = true;
         _firstTap = true;
         _sinceClick = -DealSettle;
         (_gc0, _gc1, _gc2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         _allocated = GC.GetTotalAllocatedBytes();
         Stats?.MarkNext("level start");
+        _startedLevel = level;
+        _startFrame = Time.FrameCount;
+        _board = null;
+    }
+
+    private void AnnounceStart()
+    {
+        var level = _startedLevel;
+        _startedLevel = -1;
+        _board = SceneObject.FindObjectOfType<TileBoardController>();
+        _holder = SceneObject.FindObjectOfType<HorizontalStackController>();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"guide level started {level} layout {_board?.board?.boardLayoutId} tiles {_board?.board?.TotalTileCount()}"));
     }
@@ -95,6 +109,7 @@ public sealed class PlayGuide : SceneComponent
     {
         var dt = Time.UnscaledDeltaTime;
         if (_quitIn >= 0 && (_quitIn -= dt) < 0) Application.Quit();
+        if (_startedLevel >= 0 && Time.FrameCount > _startFrame) AnnounceStart();
         if (!_playing || _board?.board is not { } board || ToWindow is null || Camera.Main is not { } camera) return;
         _sinceClick += dt;
         if (_sinceClick < (_waitingForTap ? Retry : TapGap)) return;

@@ -186,7 +186,8 @@ public sealed class TripleMatchController : GameModeController
         if (tileTemplate is not null) tbc.tileTemplate = tileTemplate;
         tbc.CurTileType = curTileType;
         tbc.tileVisualType = GameSettings.TileVisualType;
-        tbc.Initialize(board);
+        // The tiles are placed over the next frames while the layers are still off screen (DealPerFrame).
+        tbc.Initialize(board, placeNow: 0);
         tbc.PlayStartAnimation();
     }
 

@@ -56,10 +56,12 @@ public sealed class PlayGuide : SceneComponent
         TileController.ATileSitStack -= OnLanded;
     }
 
-    // The start frame is what is measured: the guide only marks it there. Finding the board and printing the
-    // start line (a scene search and a console write, ~1-2 ms) wait for the guide's next update.
+    // The frames of the level start and of the first tap are what is measured: the guide only marks the start
+    // frame. Finding the board, printing the start line (a scene search and a console write, ~1-2 ms) and a first,
+    // unused pick (its code compiled, ~3 ms otherwise in the frame before the first tap) wait until the board has
+    // slid halfway in, between the two.
     private int _startedLevel = -1;
-    private long _startFrame;
+    private const float AnnounceAfter = DealSettle / 2;
 
     private void OnStarted(int level)
     {
@@ -70,7 +72,6 @@ public sealed class PlayGuide : SceneComponent
         _allocated = GC.GetTotalAllocatedBytes();
         Stats?.MarkNext("level start");
         _startedLevel = level;
-        _startFrame = Time.FrameCount;
         _board = null;
     }
 
@@ -82,6 +83,7 @@ public sealed class PlayGuide : SceneComponent
         _holder = SceneObject.FindObjectOfType<HorizontalStackController>();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"guide level started {level} layout {_board?.board?.boardLayoutId} tiles {_board?.board?.TotalTileCount()}"));
+        if (_board?.board is { } board) Choose(board, _holder);
     }
 
     private void OnTaken(TileController _)
@@ -109,7 +111,12 @@ public sealed class PlayGuide : SceneComponent
     {
         var dt = Time.UnscaledDeltaTime;
         if (_quitIn >= 0 && (_quitIn -= dt) < 0) Application.Quit();
-        if (_startedLevel >= 0 && Time.FrameCount > _startFrame) AnnounceStart();
+        if (_startedLevel >= 0)
+        {
+            if ((_sinceClick += dt) < AnnounceAfter - DealSettle) return;
+            AnnounceStart();
+            return;
+        }
         if (!_playing || _board?.board is not { } board || ToWindow is null || Camera.Main is not { } camera) return;
         _sinceClick += dt;
         if (_sinceClick < (_waitingForTap ? Retry : TapGap)) return;

@@ -65,9 +65,21 @@ public sealed class StackDepthMarks : SceneComponent
     protected override void OnLateUpdate()
     {
         WarmParkedCopies(WarmPerFrame);
-        if ((_frame++ % CheckEveryFrames) != 0) return;
+        // While the board's tiles are still being placed (the first frames of a level, all off screen) there is
+        // nothing to look at yet; the first look is the frame the last tile is placed, so the slabs the tiles need
+        // are made for all of them at once (Pile), never one by one during play.
+        if (Board.Alive() && Board!.IsDealing)
+        {
+            _afterDeal = true;
+            return;
+        }
+        var due = (_frame++ % CheckEveryFrames) == 0;
+        if (!due && !_afterDeal) return;
+        _afterDeal = false;
         Refresh();
     }
+
+    private bool _afterDeal;
 
     /// <summary>Sets every tile's slabs from the board as it is now.</summary>
     public void Refresh()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Feedback;
 using Tessera.Game.Settings;
 using Xunit;
 
@@ -64,6 +65,12 @@ public sealed class DealInTests : FlowFixture
         }
         Assert.True(frames <= (total + TileBoardController.DealPerFrame - 1) / TileBoardController.DealPerFrame);
         Assert.True(frames * frame < TileBoardController.DealInTime + frame);
+        // The pile slabs are looked at in the frame the last tile is placed.
+        foreach (var t in board.GetAllTilesInList().Where(t => t.isActive))
+        {
+            var tc = (TileController)t.tileController!;
+            Assert.Equal(StackDepthMarks.HiddenUnder(board, t), tc.SceneObject.GetComponent<TileStackEdges>()?.Shown ?? 0);
+        }
         Host.RunFor(2.0);
         Assert.Equal(atOnce, Snapshot());
         Assert.All(board.GetAllTilesInList(), t => Assert.Same(t, ((TileController)t.tileController!).tile));

@@ -14,11 +14,13 @@ public sealed record AtlasRegion(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The packed atlas's index, <c>index.json</c> beside the pages: every sprite file it was made from, the pages,
-/// the packed sprites' rectangles and the images kept out of the pages (loaded alone, on first use).
+/// the packed sprites' rectangles and the images kept out of the pages (loaded alone, on first use). The same
+/// sprites are packed a second time at half their size (<see cref="HalfPages"/>, <see cref="HalfRegions"/>) for
+/// windows too small to show the full-size pixels.
 /// </summary>
 public sealed class AtlasIndex
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 3;
     public const string FileName = "index.json";
 
     public int Version { get; set; } = FormatVersion;
@@ -27,6 +29,10 @@ public sealed class AtlasIndex
     public List<AtlasPage> Pages { get; set; } = new();
     public Dictionary<string, AtlasRegion> Regions { get; set; } = new(StringComparer.Ordinal);
     public List<string> Single { get; set; } = new();
+    public List<AtlasPage> HalfPages { get; set; } = new();
+    /// <summary>The images kept alone, stored raw like the pages (uploaded without decoding), by sprite name.</summary>
+    public Dictionary<string, AtlasPage> SingleFiles { get; set; } = new(StringComparer.Ordinal);
+    public Dictionary<string, AtlasRegion> HalfRegions { get; set; } = new(StringComparer.Ordinal);
 
     public string ToJson() => JsonSerializer.Serialize(this, AtlasIndexJson.Default.AtlasIndex);
 
@@ -41,6 +47,8 @@ public sealed class AtlasIndex
             if (index is null || index.Version != FormatVersion) return null;
             // A dictionary made by the serializer compares names with the default comparer: make it ordinal.
             index.Regions = new Dictionary<string, AtlasRegion>(index.Regions, StringComparer.Ordinal);
+            index.HalfRegions = new Dictionary<string, AtlasRegion>(index.HalfRegions, StringComparer.Ordinal);
+            index.SingleFiles = new Dictionary<string, AtlasPage>(index.SingleFiles, StringComparer.Ordinal);
             return index;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -73,7 +81,7 @@ public sealed class AtlasIndex
     /// <summary>Whether the pages the index names are all there with the right sizes.</summary>
     public bool PagesPresent(string atlasFolder)
     {
-        foreach (var p in Pages)
+        foreach (var p in Pages.Concat(HalfPages).Concat(SingleFiles.Values))
         {
             var f = new FileInfo(Path.Combine(atlasFolder, p.File));
             if (!f.Exists || f.Length != (long)p.Width * p.Height * 4) return false;

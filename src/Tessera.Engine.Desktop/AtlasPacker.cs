@@ -11,11 +11,13 @@ namespace Tessera.Engine.Desktop;
 /// executable; the game runs it itself when the index is older than the sprites). Pages are raw premultiplied
 /// RGBA so the game uploads them as they are, with no decoding. Sprites are packed by group (the themed button
 /// sets, ads, SDK dialogs each on their own pages) so that a page is uploaded only when something on it is drawn.
-/// Big images (backgrounds, panels) stay out of the pages and are loaded alone.
+/// Big images (backgrounds, panels) stay out of the pages and are loaded alone, from raw files of their own.
 /// </summary>
 public static partial class AtlasPacker
 {
     public const int Padding = 2;
+    /// <summary>The group name of the raw files of images kept alone.</summary>
+    public const string SingleGroup = "single";
     public const int MaxPageSide = 4096;
     /// <summary>Images with more pixels than this, or a side over 2048, are kept out of the pages.</summary>
     public const int MaxPackedArea = 512 * 1024;
@@ -86,30 +88,97 @@ public static partial class AtlasPacker
         foreach (var item in decoded)
         {
             if (item is null) continue;
-            if (KeptSingle(item.Width, item.Height)) { index.Single.Add(item.Name); continue; }
+            if (KeptSingle(item.Width, item.Height))
+            {
+                index.Single.Add(item.Name);
+                var raw = new byte[(long)item.Width * item.Height * 4];
+                for (var i = 0; i < raw.Length; i += 4)
+                {
+                    var a = item.Rgba[i + 3];
+                    raw[i] = Premultiply(item.Rgba[i], a);
+                    raw[i + 1] = Premultiply(item.Rgba[i + 1], a);
+                    raw[i + 2] = Premultiply(item.Rgba[i + 2], a);
+                    raw[i + 3] = a;
+                }
+                var file = $"{item.Name}_s_{stamp}.rgba";
+                WriteAtomically(Path.Combine(atlasFolder, file), raw);
+                index.SingleFiles[item.Name] = new AtlasPage(file, SingleGroup, item.Width, item.Height);
+                continue;
+            }
             var g = GroupOf(item.Name);
             if (!groups.TryGetValue(g, out var list)) groups[g] = list = new List<Item>();
             list.Add(item);
         }
         foreach (var (group, items) in groups)
-            foreach (var (w, h, placed) in Shelves(items.ConvertAll(i => (i.Name, i.Width, i.Height))))
+        {
+            PackPages(group, items, index.Pages, index.Regions, "", stamp, atlasFolder);
+            var halves = new Item[items.Count];
+            Parallel.For(0, items.Count, i =>
             {
-                var page = new byte[(long)w * h * 4];
-                foreach (var (name, x, y) in placed)
-                {
-                    var item = items.Find(i => i.Name == name)!;
-                    Blit(page, w, item.Rgba, item.Width, item.Height, x, y);
-                    index.Regions[name] = new AtlasRegion(index.Pages.Count, x, y, item.Width, item.Height);
-                }
-                var file = $"{group}_{index.Pages.Count}_{stamp}.rgba";
-                WriteAtomically(Path.Combine(atlasFolder, file), page);
-                index.Pages.Add(new AtlasPage(file, group, w, h));
-            }
+                var (hw, hh, rgba) = Halve(items[i].Width, items[i].Height, items[i].Rgba);
+                halves[i] = new Item(items[i].Name, hw, hh, rgba);
+            });
+            PackPages(group, halves.ToList(), index.HalfPages, index.HalfRegions, "h", stamp, atlasFolder);
+        }
         WriteAtomically(Path.Combine(atlasFolder, AtlasIndex.FileName), Encoding.UTF8.GetBytes(index.ToJson()));
         RemoveOldPages(atlasFolder, index);
-        EngineLog.Info($"Sprite atlas packed: {index.Regions.Count} sprites on {index.Pages.Count} page(s), " +
+        EngineLog.Info($"Sprite atlas packed: {index.Regions.Count} sprites on {index.Pages.Count} page(s) " +
+                       $"(and {index.HalfPages.Count} at half size), " +
                        $"{index.Single.Count} kept alone, {sw.ElapsedMilliseconds} ms.");
         return index;
+    }
+
+    private static void PackPages(string group, List<Item> items, List<AtlasPage> pages, Dictionary<string, AtlasRegion> regions,
+        string tag, string stamp, string atlasFolder)
+    {
+        var byName = items.ToDictionary(i => i.Name, StringComparer.Ordinal);
+        foreach (var (w, h, placed) in Shelves(items.ConvertAll(i => (i.Name, i.Width, i.Height))))
+        {
+            var page = new byte[(long)w * h * 4];
+            foreach (var (name, x, y) in placed)
+            {
+                var item = byName[name];
+                Blit(page, w, item.Rgba, item.Width, item.Height, x, y);
+                regions[name] = new AtlasRegion(pages.Count, x, y, item.Width, item.Height);
+            }
+            var file = $"{group}_{tag}{pages.Count}_{stamp}.rgba";
+            WriteAtomically(Path.Combine(atlasFolder, file), page);
+            pages.Add(new AtlasPage(file, group, w, h));
+        }
+    }
+
+    /// <summary>
+    /// Straight-alpha RGBA at half the size (odd sides round up): each pixel is the mean of the 2x2 block under
+    /// it, colours weighted by their alpha so transparent pixels lend no colour to the edges.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba) Halve(int w, int h, byte[] src)
+    {
+        int hw = (w + 1) / 2, hh = (h + 1) / 2;
+        var dst = new byte[hw * hh * 4];
+        for (var y = 0; y < hh; y++)
+        for (var x = 0; x < hw; x++)
+        {
+            int r = 0, g = 0, b = 0, a = 0, n = 0;
+            for (var dy = 0; dy < 2; dy++)
+            for (var dx = 0; dx < 2; dx++)
+            {
+                int sx = 2 * x + dx, sy = 2 * y + dy;
+                if (sx >= w || sy >= h) continue;
+                var s = (sy * w + sx) * 4;
+                int pa = src[s + 3];
+                r += src[s] * pa; g += src[s + 1] * pa; b += src[s + 2] * pa; a += pa;
+                n++;
+            }
+            var d = (y * hw + x) * 4;
+            if (a > 0)
+            {
+                dst[d] = (byte)((r + a / 2) / a);
+                dst[d + 1] = (byte)((g + a / 2) / a);
+                dst[d + 2] = (byte)((b + a / 2) / a);
+            }
+            dst[d + 3] = (byte)((a + n / 2) / n);
+        }
+        return (hw, hh, dst);
     }
 
     /// <summary>
@@ -190,7 +259,8 @@ public static partial class AtlasPacker
 
     private static void RemoveOldPages(string atlasFolder, AtlasIndex index)
     {
-        var keep = index.Pages.Select(p => p.File).ToHashSet(StringComparer.Ordinal);
+        var keep = index.Pages.Concat(index.HalfPages).Concat(index.SingleFiles.Values).Select(p => p.File)
+            .ToHashSet(StringComparer.Ordinal);
         foreach (var f in Directory.EnumerateFiles(atlasFolder, "*.rgba"))
         {
             if (keep.Contains(Path.GetFileName(f))) continue;

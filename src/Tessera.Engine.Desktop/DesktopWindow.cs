@@ -136,6 +136,7 @@ public sealed class DesktopWindow : XGame
         StartupTimeline.Mark("window opened");
         base.Initialize();
         PlaceWindow();
+        _placed = true;
         UpdateLetterbox();
     }
 
@@ -266,8 +267,22 @@ public sealed class DesktopWindow : XGame
         Device.SafeArea = new SafeArea(0, 0, _letterbox.Width, _letterbox.Height);
         // The window stands for a phone of the reference size at 458 dpi, so density-based sizes look as on one.
         Device.Dpi = 458f * _letterbox.Height / Canvas.DefaultReferenceResolution.Y;
+        ChooseSpriteDetail();
         RememberWindowed();
     }
+
+    // Chosen once the window has its place (base.Initialize loads the content before that), then on every resize.
+    private void ChooseSpriteDetail()
+    {
+        if (_atlas is null || !_placed) return;
+        var half = SpriteAtlas.HalfDetailFor(_letterbox.Height, (int)Canvas.DefaultReferenceResolution.Y, _atlas.HalfDetail);
+        if (half == _atlas.HalfDetail && _detailChosen) return;
+        _atlas.SetHalfDetail(half);
+        _detailChosen = true;
+        EngineLog.Info($"Sprite detail: {(half ? "half" : "full")}-size pages ({_letterbox.Height} px tall).");
+    }
+
+    private bool _placed, _detailChosen;
 
     protected override void Update(GameTime gameTime)
     {
@@ -437,6 +452,7 @@ public sealed class DesktopWindow : XGame
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth,
             GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(XColor.Black);
+        _atlas?.BeginFrame(t0);
         var list = _host.EnableRenderList();
         var background = list.Camera?.BackgroundColor ?? new Color(0.1f, 0.1f, 0.12f);
         // The bars beside (or above) the game area show a dimmed copy of the theme's backdrop, not black.

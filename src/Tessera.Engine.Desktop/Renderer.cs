@@ -182,8 +182,11 @@ public sealed class Renderer : IDisposable
         float dl = l * sx, dr = rt * sx, db = b * sy, dt = t * sy;
         Span<float> dx = stackalloc float[] { r.X, r.X + dl, r.XMax - dr, r.XMax };
         Span<float> dy = stackalloc float[] { r.Y, r.Y + db, r.YMax - dt, r.YMax };   // upwards
-        Span<int> sxs = stackalloc int[] { src.X, src.X + (int)l, src.Right - (int)rt, src.Right };
-        Span<int> sys = stackalloc int[] { src.Bottom, src.Bottom - (int)b, src.Y + (int)t, src.Y };   // texture rows run down
+        // Borders are in the sprite file's pixels; a half-size copy has half as many texels under them.
+        float kx = region.TexelScaleX, ky = region.TexelScaleY;
+        int tl = (int)(l * kx), tr = (int)(rt * kx), tb = (int)(b * ky), tt = (int)(t * ky);
+        Span<int> sxs = stackalloc int[] { src.X, src.X + tl, src.Right - tr, src.Right };
+        Span<int> sys = stackalloc int[] { src.Bottom, src.Bottom - tb, src.Y + tt, src.Y };   // texture rows run down
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
             {

@@ -6,11 +6,20 @@ using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Tessera.Engine.Desktop;
 
-/// <summary>Where a sprite's pixels are: a texture and a source rectangle (premultiplied alpha).</summary>
-public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source)
+/// <summary>
+/// Where a sprite's pixels are: a texture and a source rectangle (premultiplied alpha). <see cref="LogicalWidth"/>
+/// and <see cref="LogicalHeight"/> are the sprite file's size; the source is smaller when the sprite is drawn from
+/// its half-size copy.
+/// </summary>
+public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source, int LogicalWidth, int LogicalHeight)
 {
+    public SpriteRegion(Texture2D texture, Rectangle source) : this(texture, source, source.Width, source.Height) { }
+
     public int Width => Source.Width;
     public int Height => Source.Height;
+    /// <summary>Texels of the source per pixel of the sprite file, across and down (1 at full size).</summary>
+    public float TexelScaleX => LogicalWidth > 0 ? (float)Source.Width / LogicalWidth : 1f;
+    public float TexelScaleY => LogicalHeight > 0 ? (float)Source.Height / LogicalHeight : 1f;
 }
 
 /// <summary>
@@ -18,7 +27,8 @@ public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source)
 /// uploaded as it is stored, the first time one of its sprites is drawn, and big images are decoded once, alone,
 /// on first use. When the index is missing or older than the sprite files the atlas is packed again first (and
 /// saved for the next start). Pixels made in code are packed into pages of their own. A missing sprite draws as a
-/// magenta placeholder, logged once.
+/// magenta placeholder, logged once. In a small window (<see cref="SetHalfDetail"/>) sprites on pages are drawn from
+/// the half-size pages packed beside the full ones: a quarter of the texture memory, and smoother when drawn small.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
@@ -33,17 +43,23 @@ public sealed class SpriteAtlas : IDisposable
     private string _atlasFolder = "";
     private string _spritesFolder = "";
     private Texture2D?[] _pageTextures = [];
+    private readonly HashSet<string> _fromPages = new(StringComparer.Ordinal);
     private HashSet<string> _single = new(StringComparer.Ordinal);
     private const int UploadBandBytes = 256 * 1024;
 
     public SpriteAtlas(GraphicsDevice device) => _device = device;
 
-    /// <summary>Every texture made so far (uploaded pages, generated pages, images loaded alone).</summary>
+    /// <summary>Every texture held now (uploaded pages, generated pages, images loaded alone).</summary>
     public IReadOnlyList<Texture2D> Textures => _textures;
     public SpriteRegion White { get; private set; }
     public SpriteRegion Placeholder { get; private set; }
-    /// <summary>Pages in the packed atlas, uploaded or not.</summary>
-    public int PageCount => _index.Pages.Count;
+    /// <summary>Pages in the packed atlas at the current detail, uploaded or not.</summary>
+    public int PageCount => CurrentPages.Count;
+    /// <summary>Whether sprites on pages come from the half-size pages.</summary>
+    public bool HalfDetail { get; private set; }
+
+    private List<AtlasPage> CurrentPages => HalfDetail ? _index.HalfPages : _index.Pages;
+    private Dictionary<string, AtlasRegion> CurrentRegions => HalfDetail ? _index.HalfRegions : _index.Regions;
     public int PagesUploaded => _pageTextures.Count(t => t is not null);
     /// <summary>Whether the atlas had to be packed at start-up (the stored one was missing or stale).</summary>
     public bool Repacked { get; private set; }
@@ -74,7 +90,7 @@ public sealed class SpriteAtlas : IDisposable
                               "(the build packs it; see docs/performance.md).");
         }
         _index = index;
-        _pageTextures = new Texture2D?[index.Pages.Count];
+        _pageTextures = new Texture2D?[CurrentPages.Count];
         _single = index.Single.ToHashSet(StringComparer.Ordinal);
 
         var solid = new XColor[8 * 8];
@@ -105,8 +121,34 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Uploads every page of a group now (e.g. during a loading screen) instead of on first draw.</summary>
     public void Preload(string group)
     {
-        for (var i = 0; i < _index.Pages.Count; i++)
-            if (_index.Pages[i].Group == group) Page(i);
+        for (var i = 0; i < CurrentPages.Count; i++)
+            if (CurrentPages[i].Group == group) Page(i);
+    }
+
+    /// <summary>
+    /// Whether a frame <paramref name="frameHeight"/> pixels tall should draw from the half-size pages: sprites are
+    /// made for the reference height, so below half of it the full-size pixels are never seen. It goes to half
+    /// size under 45 % of the reference and back over 50 %, so a window dragged about the line does not swap pages
+    /// back and forth.
+    /// </summary>
+    public static bool HalfDetailFor(int frameHeight, int referenceHeight, bool halfNow) =>
+        halfNow ? frameHeight * 2 <= referenceHeight : frameHeight * 20 <= referenceHeight * 9;
+
+    /// <summary>
+    /// Draws sprites on pages from the half-size pages (true) or the full ones. A change drops the pages of the
+    /// other size; the new ones are uploaded as their sprites are drawn. Does nothing when the atlas has no
+    /// half-size pages.
+    /// </summary>
+    public void SetHalfDetail(bool half)
+    {
+        if (half && _index.HalfPages.Count == 0) half = false;
+        if (half == HalfDetail) return;
+        foreach (var t in _pageTextures)
+            if (t is not null) { _textures.Remove(t); t.Dispose(); }
+        foreach (var name in _fromPages) _regions.Remove(name);
+        _fromPages.Clear();
+        HalfDetail = half;
+        _pageTextures = new Texture2D?[CurrentPages.Count];
     }
 
     private void PackGenerated()
@@ -141,17 +183,23 @@ public sealed class SpriteAtlas : IDisposable
         return tex;
     }
 
-    /// <summary>
-    /// The page's texture, uploaded from its file on first use in bands of rows through one small buffer, so a
-    /// page never needs a page-sized managed array (that would stay committed on the large-object heap).
-    /// </summary>
+    /// <summary>The page's texture, uploaded from its file on first use.</summary>
     private Texture2D? Page(int i)
     {
         if (_pageTextures[i] is { } t) return t;
-        var page = _index.Pages[i];
+        return _pageTextures[i] = UploadRaw(CurrentPages[i]);
+    }
+
+    /// <summary>
+    /// A raw premultiplied file (a page, or an image kept alone) uploaded in bands of rows through one small
+    /// buffer, so it never needs a page-sized managed array (that would stay committed on the large-object heap).
+    /// </summary>
+    private Texture2D? UploadRaw(AtlasPage page)
+    {
         var rowBytes = page.Width * 4;
         var bandRows = Math.Max(1, Math.Min(page.Height, UploadBandBytes / rowBytes));
         var buffer = ArrayPool<byte>.Shared.Rent(bandRows * rowBytes);
+        var sw = Stopwatch.StartNew();
         Texture2D? tex = null;
         try
         {
@@ -168,7 +216,7 @@ public sealed class SpriteAtlas : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             tex?.Dispose();
-            EngineLog.Error($"Sprite atlas page '{page.File}' could not be read: {e.Message}");
+            EngineLog.Error($"Sprite atlas file '{page.File}' could not be read: {e.Message}");
             return null;
         }
         finally
@@ -176,7 +224,9 @@ public sealed class SpriteAtlas : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
         _textures.Add(tex);
-        return _pageTextures[i] = tex;
+        if (page.Group != SingleGroup)
+            EngineLog.Info($"Sprite page '{page.File}' uploaded ({page.Width}x{page.Height}, {sw.ElapsedMilliseconds} ms).");
+        return tex;
     }
 
     /// <summary>The sprite's region; unknown names give the placeholder (logged once per name).</summary>
@@ -184,31 +234,85 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return White;
         if (_regions.TryGetValue(name, out var r)) return r;
-        if (_index.Regions.TryGetValue(name, out var packed) && Page(packed.Page) is { } tex)
-            return _regions[name] = new SpriteRegion(tex, new Rectangle(packed.X, packed.Y, packed.Width, packed.Height));
+        if (_singles.TryGetValue(name, out var alone))
+        {
+            alone.LastDrawn = _now;
+            return alone.Region;
+        }
+        if (CurrentRegions.TryGetValue(name, out var packed) && Page(packed.Page) is { } tex)
+        {
+            var full = HalfDetail && _index.Regions.TryGetValue(name, out var f) ? f : packed;
+            _fromPages.Add(name);
+            return _regions[name] = new SpriteRegion(tex, new Rectangle(packed.X, packed.Y, packed.Width, packed.Height),
+                full.Width, full.Height);
+        }
         return LoadAlone(name);
     }
 
     private SpriteRegion LoadAlone(string name)
     {
-        if (_single.Contains(name) || Resources.SpriteExists(name))
+        Texture2D? tex = null;
+        if (_index.SingleFiles.TryGetValue(name, out var raw) && _single.Contains(name)) tex = UploadRaw(raw);
+        else if (_single.Contains(name) || Resources.SpriteExists(name))
         {
             var path = _single.Contains(name) ? Path.Combine(_spritesFolder, name + ".png") : Resources.SpritePath(name);
             try
             {
                 // Decoded once, premultiplied on the way, straight into its texture.
                 using var stream = File.OpenRead(path);
-                var tex = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
+                tex = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
                 _textures.Add(tex);
-                return _regions[name] = new SpriteRegion(tex, new Rectangle(0, 0, tex.Width, tex.Height));
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
             {
                 EngineLog.Error($"Sprite '{Path.GetFileName(path)}' could not be read: {e.Message}");
             }
         }
+        if (tex is not null)
+        {
+            var region = new SpriteRegion(tex, new Rectangle(0, 0, tex.Width, tex.Height));
+            _singles[name] = new AloneTexture(region) { LastDrawn = _now };
+            return region;
+        }
         if (_reportedMissing.Add(name)) EngineLog.Warning($"Sprite '{name}' not found; drawing a placeholder.");
         return _regions[name] = Placeholder;
+    }
+
+    /// <summary>
+    /// Starts a drawn frame at <paramref name="nowTicks"/> (<see cref="Stopwatch"/> ticks). About once a second,
+    /// images kept alone that no frame drew for <see cref="AloneKeepSeconds"/> are released (a screen left behind:
+    /// the lobby's logo during a level); drawn again, they are uploaded again from their raw file. Returns how many
+    /// were released.
+    /// </summary>
+    public int BeginFrame(long nowTicks)
+    {
+        _now = nowTicks;
+        if (nowTicks - _lastSweep < Stopwatch.Frequency) return 0;
+        _lastSweep = nowTicks;
+        var released = 0;
+        var oldest = nowTicks - (long)(AloneKeepSeconds * Stopwatch.Frequency);
+        foreach (var (name, alone) in _singles)
+        {
+            if (alone.LastDrawn >= oldest) continue;
+            _singles.Remove(name);
+            _textures.Remove(alone.Region.Texture);
+            alone.Region.Texture.Dispose();
+            released++;
+            EngineLog.Info($"Sprite '{name}' released after {AloneKeepSeconds:0} s unseen.");
+        }
+        return released;
+    }
+
+    /// <summary>How long an image kept alone stays uploaded after it was last drawn.</summary>
+    public const double AloneKeepSeconds = 10;
+    private const string SingleGroup = AtlasPacker.SingleGroup;
+    private readonly Dictionary<string, AloneTexture> _singles = new(StringComparer.Ordinal);
+    private long _now, _lastSweep;
+
+    private sealed class AloneTexture(SpriteRegion region)
+    {
+        public SpriteRegion Region { get; } = region;
+        public long LastDrawn;
     }
 
     public void Dispose()
@@ -216,6 +320,8 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
         _regions.Clear();
+        _singles.Clear();
+        _fromPages.Clear();
         Array.Clear(_pageTextures);
     }
 }

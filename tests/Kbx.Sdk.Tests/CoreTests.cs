@@ -44,6 +44,35 @@ public sealed class CoreTests : SdkTest
             Logs.Entries);
     }
 
+    [Fact]
+    public void A_line_repeated_while_the_chain_waits_is_written_each_time_without_making_its_text_again()
+    {
+        Log.Instance.Warn("Not connected...", "CheckInternetConnection");
+        Log.Instance.Warn("Not connected...", "Other");
+        Log.Instance.Info("Not connected...", "CheckInternetConnection");
+        Log.Instance.Warn("Not connected...", "CheckInternetConnection");
+        Assert.Equal(
+            [new LogEntry(LogKind.Warning, "[WARN]KBX/CheckInternetConnection: Not connected..."),
+             new LogEntry(LogKind.Warning, "[WARN]KBX/Other: Not connected..."),
+             new LogEntry(LogKind.Info, "[INFO]KBX/CheckInternetConnection: Not connected..."),
+             new LogEntry(LogKind.Warning, "[WARN]KBX/CheckInternetConnection: Not connected...")],
+            Logs.Entries);
+
+        // Without a capture (which keeps every line), repeating the line allocates nothing. Workers left by
+        // other tests may log in between, so one clean round of five is enough.
+        Logs.Dispose();
+        var clean = false;
+        for (var round = 0; round < 5 && !clean; round++)
+        {
+            Log.Instance.Warn("Not connected...", "CheckInternetConnection");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 5; i++) Log.Instance.Warn("Not connected...", "CheckInternetConnection");
+            clean = GC.GetAllocatedBytesForCurrentThread() == before;
+        }
+        Logs = EngineLog.Capture();
+        Assert.True(clean, "every repeat of the same line made new text");
+    }
+
     private sealed class Counted : AutoSingleton<Counted>
     {
         public static int Constructed;

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Tessera.Desktop.Tests;
 
-/// <summary>The sprite atlas packed ahead of the game holds every sprite, pixel for pixel.</summary>
+/// <summary>The sprite atlas packed ahead of the game holds every sprite, pixel for pixel, at full and half size.</summary>
 public sealed class AtlasPackingTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessera-atlas-test-" + Guid.NewGuid().ToString("N"));
@@ -43,6 +43,53 @@ public sealed class AtlasPackingTests : IDisposable
                 if (page[o] != cr * a / 255 || page[o + 1] != cg * a / 255 || page[o + 2] != cb * a / 255 || page[o + 3] != a)
                     Assert.Fail($"{name}: pixel {x},{y} is ({page[o]},{page[o + 1]},{page[o + 2]},{page[o + 3]}), " +
                                 $"the file premultiplied gives ({cr * a / 255},{cg * a / 255},{cb * a / 255},{a})");
+            }
+        }
+        // Images kept alone are stored raw, premultiplied, whole.
+        Assert.Equal(index.Single.Order(), index.SingleFiles.Keys.Order());
+        foreach (var (name, file) in index.SingleFiles)
+        {
+            var png = Png.Read(Path.Combine(spritesFolder, name + ".png"));
+            var raw = File.ReadAllBytes(Path.Combine(atlasFolder, file.File));
+            Assert.Equal((png.Width, png.Height, png.Width * png.Height * 4), (file.Width, file.Height, raw.Length));
+            for (var y = 0; y < png.Height; y += 7)
+            for (var x = 0; x < png.Width; x += 5)
+            {
+                var (cr, _, cb) = png[x, y];
+                var a = png.Alpha(x, y);
+                var o = (y * png.Width + x) * 4;
+                if (raw[o] != cr * a / 255 || raw[o + 2] != cb * a / 255 || raw[o + 3] != a)
+                    Assert.Fail($"{name}: stored pixel {x},{y} differs from the file premultiplied");
+            }
+        }
+        // The half-size pages hold every packed sprite, halved from its file, on a page of the same group.
+        Assert.Equal(index.Regions.Keys.Order(), index.HalfRegions.Keys.Order());
+        var halfPages = index.HalfPages.Select(p => File.ReadAllBytes(Path.Combine(atlasFolder, p.File))).ToArray();
+        foreach (var (name, r) in index.HalfRegions)
+        {
+            var full = index.Regions[name];
+            Assert.Equal(((full.Width + 1) / 2, (full.Height + 1) / 2), (r.Width, r.Height));
+            Assert.Equal(index.Pages[full.Page].Group, index.HalfPages[r.Page].Group);
+            var png = Png.Read(Path.Combine(spritesFolder, name + ".png"));
+            var straight = new byte[png.Width * png.Height * 4];
+            for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (cr, cg, cb) = png[x, y];
+                var i = (y * png.Width + x) * 4;
+                (straight[i], straight[i + 1], straight[i + 2], straight[i + 3]) = (cr, cg, cb, png.Alpha(x, y));
+            }
+            var (_, _, half) = AtlasPacker.Halve(png.Width, png.Height, straight);
+            var pw = index.HalfPages[r.Page].Width;
+            var page = halfPages[r.Page];
+            for (var y = 0; y < r.Height; y++)
+            for (var x = 0; x < r.Width; x++)
+            {
+                var s = (y * r.Width + x) * 4;
+                var o = ((r.Y + y) * pw + r.X + x) * 4;
+                var a = half[s + 3];
+                if (page[o] != half[s] * a / 255 || page[o + 3] != a)
+                    Assert.Fail($"{name}: half-size pixel {x},{y} is ({page[o]},{page[o + 3]}), not ({half[s] * a / 255},{a})");
             }
         }
         // Packed rectangles, padding included, never overlap on a page.
@@ -105,8 +152,34 @@ public sealed class AtlasPackingTests : IDisposable
         index = AtlasPacker.Pack(sprites, atlas);
         Assert.False(index.Regions.ContainsKey("icon_new"));
         // Pages of the earlier packs are removed with it.
-        Assert.Equal(index.Pages.Select(p => p.File).Order(), Directory.GetFiles(atlas, "*.rgba").Select(Path.GetFileName).Order());
+        Assert.Equal(index.Pages.Concat(index.HalfPages).Select(p => p.File).Order(), Directory.GetFiles(atlas, "*.rgba").Select(Path.GetFileName).Order());
     }
+
+    [Fact]
+    public void Halving_averages_each_block_by_alpha_and_rounds_odd_sides_up()
+    {
+        // 3x1: opaque red, a transparent green that must lend no colour, half-transparent blue.
+        byte[] src = [255, 0, 0, 255, 0, 255, 0, 0, 0, 0, 255, 128];
+        var (w, h, half) = AtlasPacker.Halve(3, 1, src);
+        Assert.Equal((2, 1), (w, h));
+        Assert.Equal(new byte[] { 255, 0, 0, 128, 0, 0, 255, 128 }, half);
+
+        // 2x2 of one colour at mixed alpha keeps the colour exactly; the alpha is the mean.
+        byte[] block = [10, 20, 30, 255, 10, 20, 30, 64, 10, 20, 30, 0, 10, 20, 30, 1];
+        Assert.Equal(new byte[] { 10, 20, 30, 80 }, AtlasPacker.Halve(2, 2, block).Rgba);
+    }
+
+    [Theory]
+    // Reference 2436 px tall: half size from 45 % down (1096 px), full again above 50 % (1218 px).
+    [InlineData(975, false, true)]
+    [InlineData(1096, false, true)]
+    [InlineData(1097, false, false)]
+    [InlineData(1150, true, true)]
+    [InlineData(1218, true, true)]
+    [InlineData(1219, true, false)]
+    [InlineData(2436, true, false)]
+    public void The_window_height_picks_the_half_size_pages_with_a_margin_against_flapping(int height, bool halfNow, bool half) =>
+        Assert.Equal(half, SpriteAtlas.HalfDetailFor(height, 2436, halfNow));
 
     [Fact]
     public void An_unreadable_sprite_is_left_out_and_the_rest_still_pack()

@@ -29,6 +29,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
         ["StartupChainOfflineWindowTests"] = 5, ["LobbyWindowTests"] = 5, ["LobbyFontWindowTests"] = 3,
         ["StandaloneServicesTests"] = 3, ["AtlasPackingTests"] = 3, ["DebugConsoleWheelWindowTests"] = 2,
         ["ProcessTests"] = 2, ["WindowPlacementTests"] = 0,
+        ["UnseenSpriteWindowTests"] = 14, ["SpriteDetailWindowTests"] = 2,
     };
 
     private const int Unknown = 10;

@@ -82,7 +82,7 @@ public abstract class DesktopWindow(DisplayFixture display) : IDisposable
         return Png.Read(shot);
     }
 
-    private string XdoTool(params string[] args) => XTool.Run(display.Display, "xdotool", args);
+    protected string XdoTool(params string[] args) => XTool.Run(display.Display, "xdotool", args);
 }
 
 public sealed class DesktopWindowBehaviourTests(DisplayFixture display) : DesktopWindow(display), IClassFixture<DisplayFixture>
@@ -138,5 +138,45 @@ public sealed class DesktopWindowPlaceTests(DisplayFixture display) : DesktopWin
         Assert.DoesNotContain("450x975", on);
         Assert.True(PressUntil(app, "F11", "Full screen off:", out var off), "F11 again did nothing\n" + app.Output);
         Assert.Contains("450x975", off);
+    }
+}
+
+/// <summary>Sprites come from the half-size pages in a small window and from the full ones in a tall window.</summary>
+public sealed class SpriteDetailWindowTests(DisplayFixture display) : DesktopWindow(display), IClassFixture<DisplayFixture>
+{
+    [WindowFact("xdotool")]
+    public void A_small_window_draws_from_the_half_size_pages_and_a_tall_one_from_the_full_ones()
+    {
+        using var app = new App(Display.Display, "--offline", "--data-dir", _dir, "--size", "450x975");
+        Assert.True(app.WaitForLine("Sprite detail:", Patience, out var detail), app.Output);
+        Assert.Contains("half-size pages (975 px tall)", detail);
+        Assert.True(app.WaitForLine("Sprite page 'main_", Patience, out var page), app.Output);
+        Assert.Contains("'main_h", page);
+        var window = XdoTool("search", "--sync", "--onlyvisible", "--name", "^Tessera$").Trim().Split('\n')[^1];
+        // Taller than the display (X allows it): the reference size the sprites are made for.
+        XdoTool("windowsize", window, "1125", "2436");
+        Assert.True(app.WaitForLine("Sprite detail: full-size pages (2436 px tall)", Patience, out _), "no switch to full size\n" + app.Output);
+        Assert.True(app.WaitForLine("Sprite page 'main_", Patience, out page), "nothing drawn after the switch\n" + app.Output);
+        Assert.DoesNotContain("'main_h", page);
+        XdoTool("windowsize", window, "450", "975");
+        Assert.True(app.WaitForLine("Sprite detail: half-size pages (975 px tall)", Patience, out _), "no switch back\n" + app.Output);
+        // Dropped with the first switch, the half-size page is uploaded again.
+        Assert.True(app.WaitForLine("Sprite page 'main_", Patience, out page), "nothing drawn after the switch back\n" + app.Output);
+        Assert.Contains("'main_h", page);
+        Assert.DoesNotContain("placeholder", app.Output);
+    }
+}
+
+/// <summary>An image kept alone that nothing draws any more is let go: the lobby's logo during a level.</summary>
+public sealed class UnseenSpriteWindowTests(DisplayFixture display) : DesktopWindow(display), IClassFixture<DisplayFixture>
+{
+    [Fact]
+    public void The_lobby_logo_is_released_once_a_level_has_covered_it_for_a_while()
+    {
+        using var app = new App(Display.Display, "--offline", "--data-dir", _dir, "--size", "450x975", "--press", "StartButton@0.5");
+        Assert.True(app.WaitForLine("Level 1 started", Patience, out _), "no level started\n" + app.Output);
+        Assert.True(app.WaitForLine("Sprite 'ui_logo' released after", TimeSpan.FromSeconds(30) + Patience, out _),
+            "the logo stayed uploaded under the level\n" + app.Output);
+        Assert.DoesNotContain("could not be read", app.Output);
     }
 }

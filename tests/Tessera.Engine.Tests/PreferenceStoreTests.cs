@@ -28,6 +28,28 @@ public sealed class PreferenceStoreTests : EngineTest
     [Theory]
     [InlineData("memory")]
     [InlineData("sqlite")]
+    public void Values_stored_in_an_earlier_run_are_read_through_the_cache_without_type_warnings(string kind)
+    {
+        var inner = Make(kind);
+        inner.SetInt("Progress", 7);
+        inner.SetFloat("Step", 0.25f);
+        inner.SetString("Order", "1,2,3");
+        inner.SetBool("Fullscreen", true);
+        if (kind == "sqlite") { Close(inner); inner = Make(kind); }   // the next run opens the file again
+
+        using var log = EngineLog.Capture();
+        var cache = new CachedPreferenceStore(inner);
+        Assert.Equal((7, 0.25f, "1,2,3", true, false),
+            (cache.GetInt("Progress"), cache.GetFloat("Step"), cache.GetString("Order"), cache.GetBool("Fullscreen"), cache.HasKey("none")));
+        // A read as another type still gives the default, and says nothing: the cache knows what is stored.
+        Assert.Equal(-1, cache.GetInt("Order", -1));
+        Assert.DoesNotContain(log.Entries, e => e.Kind != LogKind.Info);
+        Close(cache);
+    }
+
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
     [InlineData("cached memory")]
     [InlineData("cached sqlite")]
     public void Typed_values_round_trip_and_other_types_read_as_the_default(string kind)

@@ -169,6 +169,8 @@ public sealed class KBX : AutoSingletonMono<KBX>
         else _internetCheck = StartRoutine(InternetCheck());
     }
 
+    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
+
     private IEnumerator InternetCheck()
     {
         Enter(KBXState.WaitingForNetwork);
@@ -186,7 +188,7 @@ public sealed class KBX : AutoSingletonMono<KBX>
                 yield break;
             }
             L.Warn("Not connected...", "CheckInternetConnection");
-            yield return new WaitForSecondsRealtime(1f);
+            yield return OneSecond;
         }
     }
 

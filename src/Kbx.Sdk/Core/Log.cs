@@ -52,6 +52,22 @@ public sealed class Log : AutoSingleton<Log>
     /// <summary>True when Debug lines are written; lets callers skip building costly debug text.</summary>
     public bool IsDebugEnabled => (int)_level > 2;
 
-    private static void Write(LogKind kind, string word, object? message, string tag) =>
-        EngineLog.Write(kind, string.Format(Format, null, "KBX", tag, message?.ToString() ?? "", word));
+    private static void Write(LogKind kind, string word, object? message, string tag)
+    {
+        var text = message?.ToString() ?? "";
+        // The same line again (a wait that reports once a second) reuses the text made last time.
+        var last = _last;
+        if (last is not null && ReferenceEquals(last.Word, word) && ReferenceEquals(last.Tag, tag) && ReferenceEquals(last.Text, text))
+        {
+            EngineLog.Write(kind, last.Line);
+            return;
+        }
+        var line = string.Format(Format, null, "KBX", tag, text, word);
+        _last = new LastLine(word, tag, text, line);
+        EngineLog.Write(kind, line);
+    }
+
+    private sealed record LastLine(string Word, string Tag, string Text, string Line);
+
+    private static LastLine? _last;
 }

@@ -21,8 +21,21 @@ public static class EngineLog
         if (WriteToConsole)
         {
             var w = kind == LogKind.Info ? Console.Out : Console.Error;
-            w.WriteLine(kind == LogKind.Info ? message : $"[{kind}] {message}");
+            w.WriteLine(kind == LogKind.Info ? message : Prefixed(kind, message));
         }
+    }
+
+    // A warning repeated while something waits (the network, once a second) is prefixed once, not on every line.
+    private sealed record PrefixedLine(LogKind Kind, string Message, string Line);
+    private static PrefixedLine? _lastPrefixed;
+
+    private static string Prefixed(LogKind kind, string message)
+    {
+        var last = _lastPrefixed;
+        if (last is not null && last.Kind == kind && ReferenceEquals(last.Message, message)) return last.Line;
+        var line = $"[{kind}] {message}";
+        _lastPrefixed = new PrefixedLine(kind, message, line);
+        return line;
     }
 
     /// <summary>Installs an extra sink; dispose the result to remove it.</summary>

@@ -85,9 +85,32 @@ public sealed class CachedPreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    /// <summary>Finds the stored type by reading with two different defaults: only a stored value answers both alike.</summary>
+    /// <summary>
+    /// Reads the stored value as the type it was written as: asked where the store can say, else found by reading
+    /// with two different defaults (only a stored value answers both alike).
+    /// </summary>
     private Entry? Load(string key)
     {
+        if (_inner is IPreferenceKinds kinds)
+        {
+            // Probing type by type would make the store warn of every read "as another type".
+            switch (kinds.KindOf(key))
+            {
+                case null: return _inner.HasKey(key) ? null : new Entry(Kind.Absent, null);
+                case PreferenceKind.Int:
+                    var si = _inner.GetInt(key, 0);
+                    return si == _inner.GetInt(key, 1) ? new Entry(Kind.Int, si) : null;
+                case PreferenceKind.Float:
+                    var sf = _inner.GetFloat(key, 0f);
+                    return sf.Equals(_inner.GetFloat(key, 1f)) ? new Entry(Kind.Float, sf) : null;
+                case PreferenceKind.Text:
+                    var t = _inner.GetString(key, "");
+                    return t == _inner.GetString(key, "\u0001") ? new Entry(Kind.Text, t) : null;
+                default:
+                    var sb = _inner.GetBool(key, false);
+                    return sb == _inner.GetBool(key, true) ? new Entry(Kind.Bool, sb) : null;
+            }
+        }
         if (!_inner.HasKey(key)) return new Entry(Kind.Absent, null);
         var i = _inner.GetInt(key, 0);
         if (i == _inner.GetInt(key, 1)) return new Entry(Kind.Int, i);

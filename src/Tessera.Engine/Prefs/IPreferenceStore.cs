@@ -15,4 +15,3 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     void DeleteAll();
 }
-

@@ -4,7 +4,7 @@ namespace Tessera.Engine;
 /// A store held in memory (tests, and the fallback when no file can be opened). A value read as another type than
 /// it was written gives the default, as the persistent store does.
 /// </summary>
-public sealed class InMemoryPreferenceStore : IPreferenceStore
+public sealed class InMemoryPreferenceStore : IPreferenceStore, IPreferenceKinds
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly object _gate = new();
@@ -19,6 +19,14 @@ public sealed class InMemoryPreferenceStore : IPreferenceStore
     public void SetBool(string key, bool value) => Set(key, value);
 
     public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }
+
+    public PreferenceKind? KindOf(string key)
+    {
+        lock (_gate)
+            return _values.TryGetValue(key, out var v)
+                ? v switch { int => PreferenceKind.Int, float => PreferenceKind.Float, string => PreferenceKind.Text, _ => PreferenceKind.Bool }
+                : null;
+    }
     public void DeleteKey(string key) { lock (_gate) _values.Remove(key); }
     public void DeleteAll() { lock (_gate) _values.Clear(); }
 

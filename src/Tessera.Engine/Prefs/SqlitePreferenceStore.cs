@@ -17,7 +17,7 @@ namespace Tessera.Engine;
 /// switches to memory the same way, so later reads see the values the game wrote and not stale ones.
 /// Thread-safe: one connection guarded by a lock.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed class SqlitePreferenceStore : IPreferenceStore, IPreferenceKinds, IDisposable
 {
     public const string FileName = "prefs.db";
 
@@ -155,6 +155,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Write(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
     public void SetString(string key, string value) => Write(key, KindText, value ?? "");
     public void SetBool(string key, bool value) => Write(key, KindBool, value ? 1L : 0L);
+
+    public PreferenceKind? KindOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_fallback is { } f) return f.KindOf(key);
+            long stored = -1;
+            Run(() =>
+            {
+                if (_select is null) return false;
+                _select.Parameters[0].Value = key;
+                using var reader = _select.ExecuteReader();
+                if (!reader.Read()) return false;
+                stored = reader.GetInt64(0);
+                return true;
+            }, "read", false);
+            return stored switch
+            {
+                KindInt => PreferenceKind.Int, KindFloat => PreferenceKind.Float, KindText => PreferenceKind.Text,
+                KindBool => PreferenceKind.Bool, _ => null,
+            };
+        }
+    }
 
     public bool HasKey(string key)
     {

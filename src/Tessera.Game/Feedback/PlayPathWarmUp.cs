@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using KBX.Core;
 using Tessera.Engine;
@@ -26,6 +28,7 @@ public static class PlayPathWarmUp
     // The SDK's report path: the analytics component, its events and the lifetime-value trigger it calls.
     private static readonly string[] SdkNamespaces = ["KBX.Analytics", "KBX.Ltv", "KBX.Internal.GameConfig"];
     private static readonly string[] SdkCoreTypes = ["KBXAnalytics"];
+    private static readonly string[] SdkSkippedWords = ["gRPC", "GRPC", "Tracker"];
     // Generic types over the game's and the platform's structs get code of their own, compiled on first use.
     private static readonly Type[] ClosedGenerics =
     [
@@ -47,17 +50,7 @@ public static class PlayPathWarmUp
     public static int Prepare()
     {
         var count = 0;
-        foreach (var assembly in new[] { typeof(PlayPathWarmUp).Assembly, typeof(Tween).Assembly, typeof(KBXAnalytics).Assembly, typeof(BackendParameter).Assembly })
-        {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters || !InPlayPath(type)) continue;
-                count += PrepareType(type);
-            }
-        }
+        foreach (var type in PlayPathTypes()) count += PrepareType(type);
         foreach (var type in ClosedGenerics) count += PrepareType(type);
         // The press's hit test sorts a struct list: that sort's code is made by running it.
         Physics.WarmUp();
@@ -65,6 +58,58 @@ public static class PlayPathWarmUp
         _ = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
         _ = double.Parse(0.5f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         return count;
+    }
+
+    /// <summary>
+    /// The play path's types, non-generic. They are picked by name from the assemblies' metadata and only those
+    /// are loaded: loading every type (as <see cref="Assembly.GetTypes"/> does) would also load what the rest of
+    /// the SDK and the platform build on (the gRPC stack, protobuf, video decoding), megabytes never used offline.
+    /// </summary>
+    internal static List<Type> PlayPathTypes()
+    {
+        var list = new List<Type>();
+        foreach (var assembly in new[] { typeof(PlayPathWarmUp).Assembly, typeof(Tween).Assembly, typeof(KBXAnalytics).Assembly, typeof(BackendParameter).Assembly })
+            foreach (var (ns, outer, name, fullName) in TypeNames(assembly))
+            {
+                if (!InPlayPath(assembly, ns, outer, name)) continue;
+                if (assembly.GetType(fullName, throwOnError: false) is { ContainsGenericParameters: false } type) list.Add(type);
+            }
+        return list;
+    }
+
+    /// <summary>
+    /// Every type defined in the assembly as (namespace, outermost type's name, own name, name for
+    /// <see cref="Assembly.GetType(string)"/>), read from its metadata without loading any.
+    /// </summary>
+    private static IEnumerable<(string Ns, string Outer, string Name, string FullName)> TypeNames(Assembly assembly)
+    {
+        var result = new List<(string, string, string, string)>();
+        if (string.IsNullOrEmpty(assembly.Location) || !File.Exists(assembly.Location))
+        {
+            // No file to read (bundled): fall back to loading them all.
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types) result.Add((t.Namespace ?? "", OuterName(t), t.Name, t.FullName ?? t.Name));
+            return result;
+        }
+        using var pe = new PEReader(File.OpenRead(assembly.Location));
+        var md = pe.GetMetadataReader();
+        foreach (var handle in md.TypeDefinitions)
+        {
+            var def = md.GetTypeDefinition(handle);
+            var name = md.GetString(def.Name);
+            var path = name;
+            var outer = def;
+            while (!outer.GetDeclaringType().IsNil)
+            {
+                outer = md.GetTypeDefinition(outer.GetDeclaringType());
+                path = md.GetString(outer.Name) + "+" + path;
+            }
+            var ns = md.GetString(outer.Namespace);
+            result.Add((ns, md.GetString(outer.Name), name, ns.Length > 0 ? ns + "." + path : path));
+        }
+        return result;
     }
 
     /// <summary>
@@ -108,16 +153,19 @@ public static class PlayPathWarmUp
         return count;
     }
 
-    private static bool InPlayPath(Type type)
+    private static bool InPlayPath(Assembly assembly, string ns, string outer, string name)
     {
-        if (type.Assembly == typeof(Tween).Assembly)
-            return Array.Exists(EngineTypeWords, w => type.Name.Contains(w, StringComparison.Ordinal));
-        var ns = type.Namespace;
-        if (type.Assembly == typeof(BackendParameter).Assembly)
-            return ns == "Tessera.Platform" && type.Name.StartsWith("Backend", StringComparison.Ordinal) ||
-                   type.Name.Contains("BackendAnalytics", StringComparison.Ordinal);
-        if (type.Assembly == typeof(KBXAnalytics).Assembly)
-            return InNamespaces(ns, SdkNamespaces) || ns == "KBX.Core" && Array.IndexOf(SdkCoreTypes, OuterName(type)) >= 0;
+        if (assembly == typeof(Tween).Assembly)
+            return Array.Exists(EngineTypeWords, w => name.Contains(w, StringComparison.Ordinal));
+        if (assembly == typeof(BackendParameter).Assembly)
+            return ns == "Tessera.Platform" && name.StartsWith("Backend", StringComparison.Ordinal) ||
+                   name.Contains("BackendAnalytics", StringComparison.Ordinal);
+        if (assembly == typeof(KBXAnalytics).Assembly)
+        {
+            // The gRPC tracker sends from its own worker, never in a frame.
+            if (Array.Exists(SdkSkippedWords, w => outer.Contains(w, StringComparison.Ordinal))) return false;
+            return InNamespaces(ns, SdkNamespaces) || ns == "KBX.Core" && Array.IndexOf(SdkCoreTypes, outer) >= 0;
+        }
         return InNamespaces(ns, Namespaces);
     }
 

@@ -43,8 +43,10 @@ public sealed partial class LobbyScreen
     }
 
     /// <summary>Nothing covers the lobby: it is the top screen and the quit question is down.</summary>
+    // Also covered by what the screens do not own (the debug console, a publisher's panel): the wheel is theirs then.
     private bool IsUncovered() =>
-        IsOpen && ReferenceEquals(UIContainer.Instance?.Top, this) && QuitPanel is not { IsOpen: true };
+        IsOpen && ReferenceEquals(UIContainer.Instance?.Top, this) && QuitPanel is not { IsOpen: true } &&
+        !KeyboardShortcuts.CoveredByOverlay(this);
 
     private void ActivateDesktopParts()
     {

@@ -20,6 +20,8 @@ public sealed partial class PlayScreen
         plate.RaycastTarget = true;
         s.levelShadowText = UiBuild.Text("LevelShadow", plate.SceneObject, "LEVEL 1", 84, UiBuild.Center,
             new Vector2(0, -4), new Vector2(520, 120), Color.FromHex("#2A1240").WithAlpha(0.45f));
+        // The shadow is of the title's own face: in the body face it came out wider than the title above it.
+        s.levelShadowText.DisplayFont = true;
         s.levelText = UiBuild.Text("LevelText", plate.SceneObject, "LEVEL 1", 84, UiBuild.Center, new Vector2(0, 4),
             new Vector2(520, 120), Color.White, Palette.TextOutline);
 

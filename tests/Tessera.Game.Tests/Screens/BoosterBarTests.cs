@@ -185,6 +185,9 @@ public sealed class BoosterBarTests : GameTest
         _ui.Container.OpenScreen("PlayScreen", new ScreenArguments(level));
         Assert.Equal(label, Play.levelText!.Text);
         Assert.Equal(label, Play.levelShadowText!.Text);
+        // Same face, size and box as the title, so the shadow lies right under it.
+        Assert.Equal((Play.levelText.DisplayFont, Play.levelText.FontSize, Play.levelText.Rect.SizeDelta),
+            (Play.levelShadowText.DisplayFont, Play.levelShadowText.FontSize, Play.levelShadowText.Rect.SizeDelta));
     }
 
     [Fact]

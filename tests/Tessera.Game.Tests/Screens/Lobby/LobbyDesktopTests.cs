@@ -115,6 +115,26 @@ public sealed class LobbyDesktopTests : GameTest
     }
 
     [Fact]
+    public void TheWheelLeavesThePathAloneWhileAPanelOfItsOwnLiesOverTheLobby()
+    {
+        // The debug console or a publisher's panel: the wheel scrolls that, not the path beneath.
+        var path = _lobby.LevelPath!;
+        var rest = path.Offset;
+        var overlay = UiBuild.Canvas("ConsoleLike", 20000);
+        UiBuild.FullImage("Dim", overlay.SceneObject, null, new Color(0, 0, 0, 160));
+        Host.Step(1 / 60f);
+        Host.Input.QueueScroll(1f);
+        Host.RunFor(1f);
+        Assert.Equal(rest, path.Offset);
+
+        SceneObject.Destroy(overlay.SceneObject);
+        Host.Step(1 / 60f);
+        Host.Input.QueueScroll(1f);
+        Host.RunFor(1f);
+        Assert.Equal(rest - LevelPathView.NotchDistance, path.Offset, 2);
+    }
+
+    [Fact]
     public void TheCurrentStopStartsTheLevelAsTheLevelButtonDoes()
     {
         var stop = _lobby.LevelPath!.CurrentButton!;

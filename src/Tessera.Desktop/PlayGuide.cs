@@ -56,18 +56,34 @@ public sealed class PlayGuide : SceneComponent
         TileController.ATileSitStack -= OnLanded;
     }
 
+    // The frames of the level start and of the first tap are what is measured: the guide only marks the start
+    // frame. Finding the board, printing the start line (a scene search and a console write, ~1-2 ms) and a first,
+    // unused pick (its code compiled, ~3 ms otherwise in the frame before the first tap) wait until the board has
+    // slid halfway in, between the two.
+    private int _startedLevel = -1;
+    private const float AnnounceAfter = DealSettle / 2;
+
     private void OnStarted(int level)
     {
-        _board = SceneObject.FindObjectOfType<TileBoardController>();
-        _holder = SceneObject.FindObjectOfType<HorizontalStackController>();
         _playing = true;
         _firstTap = true;
         _sinceClick = -DealSettle;
         (_gc0, _gc1, _gc2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         _allocated = GC.GetTotalAllocatedBytes();
         Stats?.MarkNext("level start");
+        _startedLevel = level;
+        _board = null;
+    }
+
+    private void AnnounceStart()
+    {
+        var level = _startedLevel;
+        _startedLevel = -1;
+        _board = SceneObject.FindObjectOfType<TileBoardController>();
+        _holder = SceneObject.FindObjectOfType<HorizontalStackController>();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"guide level started {level} layout {_board?.board?.boardLayoutId} tiles {_board?.board?.TotalTileCount()}"));
+        if (_board?.board is { } board) Choose(board, _holder);
     }
 
     private void OnTaken(TileController _)
@@ -95,6 +111,12 @@ public sealed class PlayGuide : SceneComponent
     {
         var dt = Time.UnscaledDeltaTime;
         if (_quitIn >= 0 && (_quitIn -= dt) < 0) Application.Quit();
+        if (_startedLevel >= 0)
+        {
+            if ((_sinceClick += dt) < AnnounceAfter - DealSettle) return;
+            AnnounceStart();
+            return;
+        }
         if (!_playing || _board?.board is not { } board || ToWindow is null || Camera.Main is not { } camera) return;
         _sinceClick += dt;
         if (_sinceClick < (_waitingForTap ? Retry : TapGap)) return;

@@ -18,8 +18,42 @@ public static class AnalyticsClock
         set => _provider = value ?? TimeProvider.System;
     }
 
-    /// <summary>Now, UTC Unix milliseconds.</summary>
-    public static long NowMs => _provider.GetUtcNow().ToUnixTimeMilliseconds();
+    // Set on this thread only while a report made for an earlier moment is sent (see HoldAt).
+    [ThreadStatic] private static long _heldMs;
+    [ThreadStatic] private static bool _held;
+
+    /// <summary>Now, UTC Unix milliseconds (on this thread, the held moment while <see cref="HoldAt"/> is open).</summary>
+    public static long NowMs => _held ? _heldMs : _provider.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Until the returned scope ends, <see cref="NowMs"/> on this thread reads <paramref name="unixMs"/>: a report
+    /// sent a little after the moment it is about carries that moment's stamps. Other threads read the clock.
+    /// </summary>
+    public static HeldTime HoldAt(long unixMs)
+    {
+        var scope = new HeldTime(_held, _heldMs);
+        _heldMs = unixMs;
+        _held = true;
+        return scope;
+    }
+
+    public readonly struct HeldTime : IDisposable
+    {
+        private readonly bool _wasHeld;
+        private readonly long _wasMs;
+
+        internal HeldTime(bool wasHeld, long wasMs)
+        {
+            _wasHeld = wasHeld;
+            _wasMs = wasMs;
+        }
+
+        public void Dispose()
+        {
+            _held = _wasHeld;
+            _heldMs = _wasMs;
+        }
+    }
 
     public static TimeZoneInfo LocalZone => _provider.LocalTimeZone;
 }

@@ -62,7 +62,7 @@ public static class Physics
             if (!c.Destroyed && (layerMask & (1 << c.SceneObject.Layer)) != 0 && c.HitDepth(worldPoint, out var depth))
                 found.Add((c, depth, i));
         }
-        found.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : b.Order.CompareTo(a.Order));
+        found.Sort(NearestFirst);
         foreach (var f in found) results.Add(new RaycastHit(f.Collider, worldPoint));
         found.Clear();
         _found = found;
@@ -70,4 +70,20 @@ public static class Physics
 
     // Scratch for the sort, taken while in use (a concurrent call makes its own).
     private static List<(BoxCollider Collider, float Depth, int Order)>? _found;
+
+    private static readonly Comparison<(BoxCollider Collider, float Depth, int Order)> NearestFirst =
+        static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : b.Order.CompareTo(a.Order);
+
+    /// <summary>
+    /// Runs the sort of <see cref="RaycastAll(Vector2, int, List{RaycastHit})"/> once on scratch entries of its
+    /// own, so its code for this struct is compiled before the first press (a few milliseconds otherwise). Touches
+    /// no collider: safe on any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var scratch = new List<(BoxCollider Collider, float Depth, int Order)>(20);
+        for (var i = 0; i < 20; i++) scratch.Add((null!, (i * 7) % 5, i));
+        scratch.Sort(NearestFirst);
+        new List<RaycastHit>(1).Add(default);
+    }
 }

@@ -203,6 +203,34 @@ public abstract class Tween
     /// Fills the pools with spare tween objects, up to the given numbers (ones already there count), so that the
     /// first busy moments of play do not make them: call it while loading.
     /// </summary>
+    /// <summary>
+    /// Plays one short sequence of a tween of every value kind (with a curve, a delay and a callback) on a target
+    /// of its own, nothing else: the first screen to animate such values (the play screen's buttons move by
+    /// <see cref="Vector2"/> tweens) then finds their code compiled rather than compiling it in its frame. Main
+    /// thread; the sequence ends by itself a few frames later.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var target = new WarmTarget();
+        var seq = Sequence().SetTarget(target);
+        seq.Insert(0.01f, To(target, static t => t.Vector2, static (t, v) => t.Vector2 = v, Vector2.One, 0.03f).SetEase(static x => x));
+        seq.Insert(0.01f, To(target, static t => t.Float, static (t, v) => t.Float = v, 1f, 0.03f).SetEase(Ease.OutBack));
+        seq.Insert(0.01f, To(target, static t => t.Vector3, static (t, v) => t.Vector3 = v, Vector3.One, 0.03f));
+        seq.Insert(0.01f, To(target, static t => t.Color, static (t, v) => t.Color = v, Color.White, 0.03f));
+        seq.AppendCallback(target, static t => t.Done = true);
+        seq.SetDelay(0.01f);
+        seq.Play();
+    }
+
+    private sealed class WarmTarget
+    {
+        public Vector2 Vector2;
+        public Vector3 Vector3;
+        public float Float;
+        public Color Color;
+        public bool Done;
+    }
+
     public static void Prewarm(int floats = 0, int vector2s = 0, int vector3s = 0, int colors = 0, int calls = 0, int sequences = 0)
     {
         FloatTweener.Fill(floats);

@@ -49,51 +49,131 @@ public sealed class TileBoardController : SceneComponent
         _layerSlides.Clear();
     }
 
-    public void Initialize(Board newBoard)
+    public void Initialize(Board newBoard) => Initialize(newBoard, int.MaxValue);
+
+    /// <summary>
+    /// Shows <paramref name="newBoard"/>, placing at most <paramref name="placeNow"/> of its tiles now and the
+    /// rest over the next frames (see <see cref="DealPerFrame"/>), the covering network once all are placed.
+    /// </summary>
+    public void Initialize(Board newBoard, int placeNow)
     {
         board = newBoard;
         InitialTileCount = newBoard.initialTileCount;
-        GenerateTiles();
+        BeginDeal();
+        PlaceTiles(placeNow);
     }
 
-    // Runs once a level: compiled optimised from the first call rather than after many levels.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>Places every tile of the board now and builds the network.</summary>
     public void GenerateTiles()
+    {
+        BeginDeal();
+        PlaceTiles(int.MaxValue);
+    }
+
+    // ---- the deal, spread over the first frames ------------------------------------------------------------
+
+    /// <summary>
+    /// Tiles placed per frame after the start frame. The layers slide in from <see cref="initialAnimationOfset"/>
+    /// away, far off screen, so tiles placed over the first frames look exactly as if all had been placed at the
+    /// start; the level start's frame does not carry the activation and looks of the whole board.
+    /// </summary>
+    public const int DealPerFrame = 32;
+
+    /// <summary>Real seconds after the start by which every tile is placed, however slow the frames: the first
+    /// layer has then covered under a third of its slide and every layer is still off screen.</summary>
+    public const float DealInTime = 0.1f;
+
+    private int _dealLayer = -1, _dealCell;
+    private Vector3 _dealOffset;
+    private long _dealFrame;
+    private double _dealStartedAt;
+    // Set once the start animation has whitened the tiles placed so far: the rest are whitened once placed.
+    private bool _whitenWhenDealt;
+
+    /// <summary>Whether tiles of the board are still to be placed.</summary>
+    public bool IsDealing => _dealLayer >= 0;
+
+    /// <summary>Places the tiles still to be placed now (anything that reads or moves the board's tiles first calls this).</summary>
+    public void CompleteDeal() => PlaceTiles(int.MaxValue);
+
+    protected override void OnUpdate()
+    {
+        if (!IsDealing || Time.FrameCount == _dealFrame) return;
+        PlaceTiles(Time.RealTime - _dealStartedAt >= DealInTime ? int.MaxValue : DealPerFrame);
+    }
+
+    private void BeginDeal()
     {
         ResetTiles();
         tiles = new List<OrderedDictionary<GridCell, TileController>>();
         if (board?.boardLayoutData is not { } layout) return;
-        var pool = EnsurePool();
+        EnsurePool();
         // The centring shift walks every cell of the layout: once per deal, not once per tile.
-        var offset = board.CalculateOfset();
+        _dealOffset = board.CalculateOfset();
         for (var l = 0; l < layout.LayerDatas.Count; l++)
         {
-            var map = new OrderedDictionary<GridCell, TileController>(layout.LayerDatas[l].Count);
-            tiles.Add(map);
-            var layerTransform = LayerTransform(l);
-            foreach (var c in layout.LayerDatas[l])
-            {
-                var o = pool?.CreateObject(Transform) ?? SceneObject.Instantiate(TileTemplate(), Transform);
-                o.Transform.SetParent(layerTransform, false);
-                var tc = o.GetComponent<TileController>();
-                if (tc is null)
-                {
-                    EngineLog.Error($"Tile object '{o.Name}' carries no TileController.");
-                    continue;
-                }
-                map[c] = tc;
-                tc.BoardSlot = map.Count - 1;
-                tc.Initialize(board.tiles[l][c]);
-                tc.SetCordAndLayer(l, c.y, c.x);
-                tc.UpdatePosition(board.CalculatePos(l, c.y, c.x) + offset);
-                tc.SetTileTypes(CurTileType);
-                tc.SetTileVisualizer(tileVisualType);
-                tc.SetTileType(tc.tile.tileType);
-                if (!nonEmptyLayers.Contains(l)) nonEmptyLayers.Add(l);
-            }
+            tiles.Add(new OrderedDictionary<GridCell, TileController>(layout.LayerDatas[l].Count));
+            LayerTransform(l);
+            if (layout.LayerDatas[l].Count > 0) nonEmptyLayers.Add(l);
         }
-        nonEmptyLayers.Sort();
+        _dealLayer = 0;
+        _dealCell = 0;
+        _dealFrame = Time.FrameCount;
+        _dealStartedAt = Time.RealTime;
+        _whitenWhenDealt = false;
+    }
+
+    // Runs once a level: compiled optimised from the first call rather than after many levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PlaceTiles(int most)
+    {
+        if (_dealLayer < 0 || tiles is null || board?.boardLayoutData is not { } layout)
+        {
+            _dealLayer = -1;
+            return;
+        }
+        var pool = TileController.TilePool is { Container.IsAlive: true } p ? p : null;
+        for (var placed = 0; _dealLayer < layout.LayerDatas.Count;)
+        {
+            var cells = layout.LayerDatas[_dealLayer];
+            if (_dealCell >= cells.Count)
+            {
+                _dealLayer++;
+                _dealCell = 0;
+                continue;
+            }
+            if (placed >= most) return;
+            PlaceTile(pool, _dealLayer, cells[_dealCell++]);
+            placed++;
+        }
+        _dealLayer = -1;
         board.MakeNeighbourConnections();
+        if (!_whitenWhenDealt) return;
+        // As the start animation whitens after the network: the network's recolours are overridden alike.
+        _whitenWhenDealt = false;
+        foreach (var l in nonEmptyLayers)
+            foreach (var tc in LayerTiles(l)) tc.ActivateColor(Color.White);
+    }
+
+    private void PlaceTile(PoolController? pool, int l, GridCell c)
+    {
+        var o = pool?.CreateObject(Transform) ?? SceneObject.Instantiate(TileTemplate(), Transform);
+        o.Transform.SetParent(LayerTransforms[l], false);
+        var tc = o.GetComponent<TileController>();
+        if (tc is null)
+        {
+            EngineLog.Error($"Tile object '{o.Name}' carries no TileController.");
+            return;
+        }
+        var map = tiles![l];
+        map[c] = tc;
+        tc.BoardSlot = map.Count - 1;
+        tc.Initialize(board!.tiles[l][c]);
+        tc.SetCordAndLayer(l, c.y, c.x);
+        tc.UpdatePosition(board.CalculatePos(l, c.y, c.x) + _dealOffset);
+        tc.SetTileTypes(CurTileType);
+        tc.SetTileVisualizer(tileVisualType);
+        tc.SetTileType(tc.tile.tileType);
     }
 
     /// <summary>
@@ -102,6 +182,8 @@ public sealed class TileBoardController : SceneComponent
     /// </summary>
     public void ResetTiles()
     {
+        // Tiles not placed yet are still in the pool: nothing of them to hand back.
+        _dealLayer = -1;
         CancelPending();
         CancelRedOut();
         foreach (var slide in _layerSlides.Values) slide.Kill();
@@ -118,6 +200,7 @@ public sealed class TileBoardController : SceneComponent
 
     public void OnTileMerged(TileController tc)
     {
+        CompleteDeal();
         if (tiles is null || tc.tile is null) return;
         var layer = tc.LayerId;
         if (layer < 0 || layer >= tiles.Count) return;
@@ -148,6 +231,7 @@ public sealed class TileBoardController : SceneComponent
     /// <summary>Puts the layers at their slide-in start, alternately left and right, and whitens their tiles.</summary>
     public void SetLayerPositionToAnimationStarTPos()
     {
+        _whitenWhenDealt = IsDealing;
         var s = GameRandom.Range(0, 2);
         for (var i = 0; i < nonEmptyLayers.Count; i++)
         {
@@ -167,6 +251,7 @@ public sealed class TileBoardController : SceneComponent
             var l = nonEmptyLayers[i];
             Slide(l, Vector3.Zero, initialAnimationDelay * i, initialAnimationTime, () =>
             {
+                CompleteDeal();
                 foreach (var tc in LayerTiles(l))
                 {
                     tc.IsActive = tc.IsOnTop;
@@ -185,6 +270,7 @@ public sealed class TileBoardController : SceneComponent
     /// </summary>
     public float SetLayerPositionToAnimationStarTPosWithMotion(float animDelay, float animTime, bool isReverse)
     {
+        CompleteDeal();
         var s = GameRandom.Range(0, 2);
         var n = nonEmptyLayers.Count;
         for (var i = 0; i < n; i++)
@@ -203,6 +289,7 @@ public sealed class TileBoardController : SceneComponent
     /// <summary>After a loss: the tiles redden row by row, then the layers slide out, top layer first.</summary>
     public void ActivateFailAnim()
     {
+        CompleteDeal();
         if (tiles is not null)
             foreach (var layer in tiles)
                 foreach (var tc in layer.Values)
@@ -221,6 +308,7 @@ public sealed class TileBoardController : SceneComponent
     /// </summary>
     public void CancelFailAnim()
     {
+        CompleteDeal();
         _pendingFailSlide?.Kill();
         _pendingFailSlide = null;
         CancelRedOut();
@@ -231,6 +319,7 @@ public sealed class TileBoardController : SceneComponent
     /// <summary>Flies a tile from the holder back to its cell; the network is rebuilt once it has landed.</summary>
     public void UndoTileMovement(TileController tc)
     {
+        CompleteDeal();
         if (board is null) return;
         tc.Transform.SetParent(LayerTransform(tc.LayerId), true);
         var target = board.CalculatePos(tc.LayerId, tc.RowId, tc.ColumnId) + board.CalculateOfset();
@@ -247,6 +336,7 @@ public sealed class TileBoardController : SceneComponent
     /// <summary>Puts tiles back at their cells at once (a revive), then rebuilds the network.</summary>
     public void UndoTileList(IEnumerable<TileController> returned)
     {
+        CompleteDeal();
         if (board is null) return;
         // A revive ends the loss: whatever of its effects has not run yet must not run on the revived board.
         CancelFailAnim();
@@ -260,17 +350,18 @@ public sealed class TileBoardController : SceneComponent
 
     // ---- forwarded queries --------------------------------------------------------------------------------
 
-    public List<Tile> GetNeighbourAtLayer(GridCell cell, int layer) => board?.GetNeighbourAtLayer(cell, layer) ?? new();
-    public Tile? GetRandomActiveTile() => board?.GetRandomActiveTile();
-    public Tile? IsTileExist(GridCell cell, int layerid) => board?.IsTileExist(cell, layerid);
-    public void MakeNeighbourConnections() => board?.MakeNeighbourConnections();
+    // Each completes the deal first: the network and the tiles' components are whole only then.
+    public List<Tile> GetNeighbourAtLayer(GridCell cell, int layer) { CompleteDeal(); return board?.GetNeighbourAtLayer(cell, layer) ?? new(); }
+    public Tile? GetRandomActiveTile() { CompleteDeal(); return board?.GetRandomActiveTile(); }
+    public Tile? IsTileExist(GridCell cell, int layerid) { CompleteDeal(); return board?.IsTileExist(cell, layerid); }
+    public void MakeNeighbourConnections() { CompleteDeal(); board?.MakeNeighbourConnections(); }
     public Vector3 CalculatePos(int layerId, int rowid, int colid) => board?.CalculatePos(layerId, rowid, colid) ?? Vector3.Zero;
     public Vector3 CalculateOfset() => board?.CalculateOfset() ?? Vector3.Zero;
     public int TotalTileCount() => board?.TotalTileCount() ?? 0;
-    public List<Tile> GetTopTiles() => board?.GetTopTiles() ?? new();
-    public List<Tile> GetAllTilesInList() => board?.GetAllTilesInList() ?? new();
-    public int GetActiveTileCount() => board?.GetActiveTileCount() ?? 0;
-    public List<Tile> GetSolution() => board?.solution ?? new();
+    public List<Tile> GetTopTiles() { CompleteDeal(); return board?.GetTopTiles() ?? new(); }
+    public List<Tile> GetAllTilesInList() { CompleteDeal(); return board?.GetAllTilesInList() ?? new(); }
+    public int GetActiveTileCount() { CompleteDeal(); return board?.GetActiveTileCount() ?? 0; }
+    public List<Tile> GetSolution() { CompleteDeal(); return board?.solution ?? new(); }
 
     // ---- helpers ------------------------------------------------------------------------------------------
 

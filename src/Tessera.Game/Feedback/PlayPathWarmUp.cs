@@ -24,7 +24,7 @@ public static class PlayPathWarmUp
         "Tessera.Game.Board", "Tessera.Game.Match", "Tessera.Game.Feedback", "Tessera.Game.Progression",
     ];
     // The engine is one namespace: its play-path types are picked by name.
-    private static readonly string[] EngineTypeWords = ["Tween", "Sequence", "Ease", "Particle", "Audio", "Haptic"];
+    private static readonly string[] EngineTypeWords = ["Tween", "Sequence", "Ease", "Particle", "Audio", "Haptic", "Physics", "Collider", "RaycastHit"];
     // The SDK's report path: the analytics component, its events and the lifetime-value trigger it calls.
     private static readonly string[] SdkNamespaces = ["KBX.Analytics", "KBX.Ltv", "KBX.Internal.GameConfig"];
     private static readonly string[] SdkCoreTypes = ["KBXAnalytics"];
@@ -52,6 +52,8 @@ public static class PlayPathWarmUp
         var count = 0;
         foreach (var type in PlayPathTypes()) count += PrepareType(type);
         foreach (var type in ClosedGenerics) count += PrepareType(type);
+        // The press's hit test sorts a struct list: that sort's code is made by running it.
+        Physics.WarmUp();
         // Loaded once per process on first use; the level report reads both.
         _ = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
         _ = double.Parse(0.5f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);

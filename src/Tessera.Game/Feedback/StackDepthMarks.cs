@@ -1,13 +1,15 @@
 using System.Numerics;
 using Tessera.Engine;
 using Tessera.Game.Board;
+using Tessera.Game.Match;
 
 namespace Tessera.Game.Feedback;
 
 /// <summary>
 /// Shows that a free tile stands on a pile: one slab edge under it per tile hidden beneath it on the same cell
 /// (up to <see cref="MaxEdges"/>), so a pile reads as deeper than a single tile. Looked at every few frames;
-/// the slabs are made once per tile and kept through the tile pool.
+/// the slabs are made once per tile and kept through the tile pool. While no level is played the tile copies
+/// parked in the pool get theirs ahead, a few a frame, so the first look at a new board makes none.
 /// </summary>
 public sealed class StackDepthMarks : SceneComponent
 {
@@ -20,17 +22,64 @@ public sealed class StackDepthMarks : SceneComponent
 
     protected override void OnStart() => Board ??= SceneObject.GetComponent<TileBoardController>();
 
-    protected override void OnCreate() =>
+    protected override void OnCreate()
+    {
         Listen(() => TileController.ATileClickedUp += HideNow, () => TileController.ATileClickedUp -= HideNow);
+        Listen(() => LevelEvents.LevelStarted += OnLevelPlayed, () => LevelEvents.LevelStarted -= OnLevelPlayed);
+        Listen(() => LevelEvents.LevelResumed += OnLevelPlayed, () => LevelEvents.LevelResumed -= OnLevelPlayed);
+        Listen(() => LevelEvents.LevelEnded += OnLevelEnded, () => LevelEvents.LevelEnded -= OnLevelEnded);
+    }
+
+    /// <summary>Parked tile copies given their slabs per frame while no level is played.</summary>
+    public const int WarmPerFrame = 8;
+
+    private bool _inLevel;
+    private readonly HashSet<SceneObject> _warmed = new(ReferenceEqualityComparer.Instance);
+
+    private void OnLevelPlayed(int _) => _inLevel = true;
+    private void OnLevelEnded(LevelState _) => _inLevel = false;
+
+    /// <summary>
+    /// Gives at most <paramref name="most"/> tile copies parked in the pool all their slabs (hidden); returns how
+    /// many. Never during a level: play makes nothing.
+    /// </summary>
+    internal int WarmParkedCopies(int most)
+    {
+        if (_inLevel || TileController.TilePool is not { } pool || _warmed.Count >= pool.TotalCount) return 0;
+        var parked = pool.pooledObjects;
+        var done = 0;
+        for (var i = 0; i < parked.Count && done < most; i++)
+        {
+            var copy = parked[i];
+            if (!copy.IsAlive || !_warmed.Add(copy)) continue;
+            if (copy.GetComponent<TileController>() is not { } tc) continue;
+            EdgesOf(tc).Prepare(MaxEdges);
+            done++;
+        }
+        return done;
+    }
 
     // A taken tile leaves its pile at once, not at the next look.
     private static void HideNow(TileController tc) => tc.SceneObject.GetComponent<TileStackEdges>()?.Show(tc, 0);
 
     protected override void OnLateUpdate()
     {
-        if ((_frame++ % CheckEveryFrames) != 0) return;
+        WarmParkedCopies(WarmPerFrame);
+        // While the board's tiles are still being placed (the first frames of a level, all off screen) there is
+        // nothing to look at yet; the first look is the frame the last tile is placed, so the slabs the tiles need
+        // are made for all of them at once (Pile), never one by one during play.
+        if (Board.Alive() && Board!.IsDealing)
+        {
+            _afterDeal = true;
+            return;
+        }
+        var due = (_frame++ % CheckEveryFrames) == 0;
+        if (!due && !_afterDeal) return;
+        _afterDeal = false;
         Refresh();
     }
+
+    private bool _afterDeal;
 
     /// <summary>Sets every tile's slabs from the board as it is now.</summary>
     public void Refresh()
@@ -119,6 +168,9 @@ public sealed class TileStackEdges : SceneComponent
     private readonly SpriteRenderer?[] _slabs = new SpriteRenderer?[StackDepthMarks.MaxEdges];
     private static readonly string[] SlabNames = ["StackEdge0", "StackEdge1", "StackEdge2"];
     public int Shown { get; private set; }
+
+    /// <summary>Slabs made so far (shown or hidden).</summary>
+    public int Made => _slabs.Count(s => s is not null);
 
     /// <summary>Makes the first <paramref name="count"/> slabs (hidden) if they are not there yet.</summary>
     public void Prepare(int count)

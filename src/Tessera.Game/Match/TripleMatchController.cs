@@ -49,7 +49,7 @@ public sealed class TripleMatchController : GameModeController
         if (tileTemplate is not null) TileController.TilePool = new PoolController(tileTemplate, 10, TilePoolName);
         // Spare tweens for the busiest moments of play (a holder's flights re-aimed, merge shrinks, effect fades),
         // made now rather than during the first level.
-        Tween.Prewarm(floats: 32, vector3s: 64, colors: 16, calls: 32);
+        Tween.Prewarm(floats: 32, vector2s: 8, vector3s: 64, colors: 16, calls: 32);
         TileTypes.CurrentTileTypes = tileTypes;
     }
 
@@ -62,9 +62,19 @@ public sealed class TripleMatchController : GameModeController
 
     protected override void OnUpdate()
     {
+        if (_warmTweensNow)
+        {
+            // The frame after the board was made ahead: the play screen's entrance is the first to move values
+            // of some kinds (its buttons), and its tween code is compiled here rather than in the start frame.
+            _warmTweensNow = false;
+            Tween.WarmUp();
+        }
         WarmTilePool();
         MakeBoardAhead();
     }
+
+    private static bool _tweensWarmed;
+    private bool _warmTweensNow;
 
     /// <summary>The next level's board, made while no level is played.</summary>
     public readonly BoardAhead BoardAhead = new();
@@ -97,6 +107,7 @@ public sealed class TripleMatchController : GameModeController
         var icons = GameSettings.IsMarketing ? marketingileTypes ?? tileTypes : tileTypes;
         if (settings is null || icons is null) return;
         BoardAhead.Make(DealInputsFor(settings, icons, level, lm.UniqueIconCountAt(progress), LevelSeed.Upcoming));
+        if (!_tweensWarmed) _tweensWarmed = _warmTweensNow = true;
     }
 
     /// <summary>What the deal of a level reads, read as the level start reads it.</summary>
@@ -186,7 +197,8 @@ public sealed class TripleMatchController : GameModeController
         if (tileTemplate is not null) tbc.tileTemplate = tileTemplate;
         tbc.CurTileType = curTileType;
         tbc.tileVisualType = GameSettings.TileVisualType;
-        tbc.Initialize(board);
+        // The tiles are placed over the next frames while the layers are still off screen (DealPerFrame).
+        tbc.Initialize(board, placeNow: 0);
         tbc.PlayStartAnimation();
     }
 

@@ -50,6 +50,7 @@ public sealed class GameStatsManager : MonoSingleton<GameStatsManager>
     /// </summary>
     protected override void OnUpdate()
     {
+        if (_pendingStart is { } pending && Time.FrameCount > pending.Frame) SendPendingStart();
         if (_analyticsAhead) return;
         var lm = LevelManager.Instance;
         if (lm is null)
@@ -77,14 +78,17 @@ public sealed class GameStatsManager : MonoSingleton<GameStatsManager>
         shuffleUsage = 0;
         undoUsage = 0;
         levelStartTime = Now;
-        Report(LevelStatus.Start, 0d, new Dictionary<string, object>
-        {
-            ["Elo"] = EloSystemVariables.CurrentElo,
-            ["hintUsage"] = hintUsage,
-            ["UndoUsage"] = undoUsage,
-            ["ShuffleUsage"] = shuffleUsage,
-            ["VirtuePoint"] = VirtueProgress.VirtuePoint,
-        });
+        // Read now, sent with the next frame (see PendingStart).
+        SendPendingStart();
+        _pendingStart = new PendingStart(Time.FrameCount, AnalyticsClock.NowMs, GameSettings.Progress, CurrentLayoutId,
+            new Dictionary<string, object>
+            {
+                ["Elo"] = EloSystemVariables.CurrentElo,
+                ["hintUsage"] = hintUsage,
+                ["UndoUsage"] = undoUsage,
+                ["ShuffleUsage"] = shuffleUsage,
+                ["VirtuePoint"] = VirtueProgress.VirtuePoint,
+            });
         // Emptied in place, with room for a large board's takes: no growth during play.
         userMoveDatas.Clear();
         userMoveDatas.EnsureCapacity(256);
@@ -105,6 +109,7 @@ public sealed class GameStatsManager : MonoSingleton<GameStatsManager>
 
     private void ReportEnd(LevelStatus status)
     {
+        SendPendingStart();
         levelFinishTime = Now;
         var board = tmc?.tileBoardController;
         Report(status, levelFinishTime - levelStartTime, new Dictionary<string, object>
@@ -121,10 +126,47 @@ public sealed class GameStatsManager : MonoSingleton<GameStatsManager>
         });
     }
 
-    private static void Report(LevelStatus status, double time, Dictionary<string, object> extraParams)
+    private static void Report(LevelStatus status, double time, Dictionary<string, object> extraParams) =>
+        Report(GameSettings.Progress, CurrentLayoutId, status, time, extraParams);
+
+    private static void Report(int progress, int layout, LevelStatus status, double time, Dictionary<string, object> extraParams)
     {
         var analytics = KBXAnalytics.Instance;
         if (analytics is null) return;
-        analytics.LogLevelEvent(GameSettings.Progress, CurrentLayoutId, status, time, extraParams);
+        analytics.LogLevelEvent(progress, layout, status, time, extraParams);
+    }
+
+    /// <summary>
+    /// A level start's report, read in the start frame and sent in the next one: the start frame already deals
+    /// the board and opens the play screen. It carries what the start frame read (progress, layout, rating,
+    /// counts) and that frame's time stamps; any later report, the end of this component or of the game sends it
+    /// first, so the order of events never changes.
+    /// </summary>
+    private readonly record struct PendingStart(long Frame, long AtMs, int Progress, int Layout, Dictionary<string, object> Extra);
+
+    private PendingStart? _pendingStart;
+
+    /// <summary>Whether a level start's report is waiting for the next frame.</summary>
+    public bool StartReportPending => _pendingStart is not null;
+
+    /// <summary>Sends the waiting start report now, if there is one.</summary>
+    public void SendPendingStart()
+    {
+        if (_pendingStart is not { } p) return;
+        _pendingStart = null;
+        using (AnalyticsClock.HoldAt(p.AtMs))
+            Report(p.Progress, p.Layout, LevelStatus.Start, 0d, p.Extra);
+    }
+
+    // Torn down before the next frame: sent now, to the analytics component still there (none is made for it).
+    protected override void OnApplicationQuit()
+    {
+        if (KBXAnalytics.HasInstance) SendPendingStart();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (KBXAnalytics.HasInstance) SendPendingStart();
+        base.OnDestroy();
     }
 }

@@ -212,6 +212,29 @@ public sealed class EventModelTests : AnalyticsTest
         e.AppendData(new EventParameter("k", "second"));
         Assert.Equal("first", e.EventData["k"]);
     }
+
+    [Fact]
+    public void An_event_made_while_a_moment_is_held_carries_that_moment_on_this_thread_only()
+    {
+        _ = Analytics;
+        var held = Start.AddMinutes(-5).ToUnixTimeMilliseconds();
+        var later = Start.AddMinutes(-1).ToUnixTimeMilliseconds();
+        LevelEvent e;
+        long otherThread = 0, nested = 0;
+        using (AnalyticsClock.HoldAt(held))
+        {
+            using (AnalyticsClock.HoldAt(later)) nested = AnalyticsClock.NowMs;
+            e = new LevelEvent(7, LevelStatus.Start, 0f, null);
+            var t = new Thread(() => otherThread = AnalyticsClock.NowMs);
+            t.Start();
+            t.Join();
+        }
+        Assert.Equal(later, nested);
+        Assert.Equal(held, e.Time);
+        Assert.Equal("10800", e.UserProperties["timezone_offset"]);
+        Assert.Equal(Start.ToUnixTimeMilliseconds(), otherThread);      // the clock itself never moved
+        Assert.Equal(Start.ToUnixTimeMilliseconds(), AnalyticsClock.NowMs); // and the hold ends with its scope
+    }
 }
 
 public sealed class DesktopDeviceFactsTests
@@ -240,4 +263,5 @@ public sealed class DesktopDeviceFactsTests
     [InlineData("", "English")]
     public void The_language_is_named_in_English(string culture, string expected) =>
         Assert.Equal(expected, Tessera.Platform.DesktopDeviceFacts.LanguageName(CultureInfo.GetCultureInfo(culture)));
+
 }

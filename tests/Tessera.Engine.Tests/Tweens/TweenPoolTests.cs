@@ -174,6 +174,21 @@ public class TweenPoolTests : EngineTest
     }
 
     [Fact]
+    public void The_warm_up_sequence_ends_by_itself_within_a_few_frames_and_leaves_nothing_playing()
+    {
+        var box = new Box();
+        var other = Move(box, 3, 1f);
+        Tween.WarmUp();
+        Assert.Equal(2, Tween.ActiveCount);
+        for (var i = 0; i < 6; i++) Host.Step(1f / 60f);
+        Assert.Equal(1, Tween.ActiveCount);                      // only the game's own tween
+        Assert.True(other.IsActive);
+        Host.RunFor(1.1);
+        Assert.Equal(3f, box.Value, 3);
+        Assert.Equal(0, Tween.ActiveCount);
+    }
+
+    [Fact]
     public void Prewarmed_pools_serve_the_first_tweens_without_making_any()
     {
         var tiles = Enumerable.Range(0, 8).Select(i => new SceneObject("t" + i).Transform).ToArray();

@@ -93,6 +93,7 @@ public sealed class GameStatsTests : FlowFixture
         Assert.Equal("1", end["hintUsage"]);
 
         LevelManager.Instance!.StartLevel();
+        Host.Step(Frame);
         var next = LevelEvents().Last();
         Assert.Equal("2", next["status"]);
         Assert.Equal("0", next["UndoUsage"]);
@@ -110,10 +111,58 @@ public sealed class GameStatsTests : FlowFixture
         settings.OnRestartButtonClickDown();
         Assert.Equal(["2"], LevelEvents().Select(e => e["status"]));
         settings.ConfirmRestart();
+        Host.Step(Frame);
         var events = LevelEvents();
         Assert.Equal(["2", "0", "2"], events.Select(e => e["status"]));
         Assert.NotEqual("0", events[1]["FinalTileCount"]);
         Assert.Equal(elo, EloSystemVariables.CurrentElo);
         Assert.Equal(0, Lost);
+    }
+
+    [Fact]
+    public void The_start_report_goes_out_once_with_the_next_frame_carrying_what_and_when_the_start_frame_read()
+    {
+        var clock = new KBX.Core.ManualClock();
+        KBX.Analytics.AnalyticsClock.Provider = clock;
+        StartGame();
+        PlayToTheEnd();
+        Assert.Equal(1, Won);
+        var stats = GameStatsManager.Instance!;
+        var count = LevelEvents().Count;
+        var elo = EloSystemVariables.CurrentElo;
+
+        LevelManager.Instance!.StartLevel();
+        Assert.True(stats.StartReportPending);
+        Assert.Equal(count, LevelEvents().Count);               // not in the start frame
+        EloSystemVariables.CurrentElo = elo + 50;                // read at the start, not when sent
+        clock.Advance(TimeSpan.FromSeconds(10));                 // sent later, stamped at the start
+        Host.Step(Frame);
+        Assert.False(stats.StartReportPending);
+        var start = Assert.Single(LevelEvents().Skip(count));
+        Assert.Equal("2", start["status"]);
+        Assert.Equal(elo.ToString(System.Globalization.CultureInfo.InvariantCulture), start["Elo"]);
+        Host.RunFor(0.5);
+        Assert.Equal(count + 1, LevelEvents().Count);           // once
+
+        // The level's duration counts from the start frame's stamp, not from the moment the report went out.
+        clock.Advance(TimeSpan.FromSeconds(5));
+        stats.OnLevelFailed();
+        var end = LevelEvents().Last();
+        Assert.Equal("0", end["status"]);
+        Assert.Equal(15.0, double.Parse(end["duration"], System.Globalization.CultureInfo.InvariantCulture), 3);
+    }
+
+    [Fact]
+    public void A_report_made_before_the_next_frame_sends_the_waiting_start_report_first()
+    {
+        StartGame();
+        var settings = SceneObject.FindObjectOfType<SettingsScreen>()!;
+        var count = LevelEvents().Count;
+        LevelManager.Instance!.StartLevel();
+        UIContainer.Instance!.OpenScreen(UIContainer.SettingsScreen, default);
+        settings.OnRestartButtonClickDown();
+        settings.ConfirmRestart();                              // the loss report, in the same frame
+        Host.RunFor(0.5);
+        Assert.Equal(["2", "0", "2"], LevelEvents().Skip(count).Select(e => e["status"]));
     }
 }

@@ -1,6 +1,8 @@
 using Tessera.Engine;
 using Tessera.Game.Board;
 using Tessera.Game.Common;
+using Tessera.Game.Feedback;
+using Tessera.Game.Match;
 using Xunit;
 
 namespace Tessera.Game.Tests.Tiles;
@@ -64,5 +66,34 @@ public sealed class TilePoolWarmTests : TileFixture
         Assert.NotSame(look, next.tileVisualizer);
         Host.Step(0.01f);
         Assert.False(look!.IsAlive);
+    }
+
+    [Fact]
+    public void Parked_copies_get_their_hidden_slab_edges_a_few_a_frame_between_levels_and_none_during_one()
+    {
+        var pool = NewPool();
+        TileController.TilePool = pool;
+        pool.Warm(20, 20);
+        new SceneObject("Board").AddComponent<StackDepthMarks>();
+        int[] Made() => pool.pooledObjects.Select(o => o.GetComponent<TileStackEdges>()?.Made ?? 0).ToArray();
+
+        Host.Step(0.01f);
+        Assert.Equal(StackDepthMarks.WarmPerFrame, Made().Count(n => n == StackDepthMarks.MaxEdges));
+        Assert.Equal(20 - StackDepthMarks.WarmPerFrame, Made().Count(n => n == 0));
+        Host.Step(0.01f);
+        Host.Step(0.01f);
+        Assert.All(Made(), n => Assert.Equal(StackDepthMarks.MaxEdges, n));
+        Assert.All(pool.pooledObjects, o => Assert.Equal(0, o.GetComponent<TileStackEdges>()!.Shown));
+        Assert.DoesNotContain(pool.pooledObjects.SelectMany(o => o.GetComponentsInChildren<SpriteRenderer>(true)),
+            r => r.SceneObject.Name.StartsWith("StackEdge", StringComparison.Ordinal) && r.Enabled);
+
+        // A level is played: copies parked meanwhile wait for its end.
+        LevelEvents.RaiseLevelStarted(0);
+        pool.Warm(30, 10);
+        Host.RunFrames(3);
+        Assert.Equal(10, Made().Count(n => n == 0));
+        LevelEvents.RaiseLevelEnded(LevelState.LevelWon);
+        Host.RunFrames(2);
+        Assert.All(Made(), n => Assert.Equal(StackDepthMarks.MaxEdges, n));
     }
 }

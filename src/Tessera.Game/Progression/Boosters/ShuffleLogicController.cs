@@ -43,6 +43,7 @@ public sealed class ShuffleLogicController
     /// <summary>Tiles still on the board, layer by layer, each layer in map order.</summary>
     internal static IEnumerable<TileController> BoardTiles(TileBoardController tbc)
     {
+        tbc.CompleteDeal();
         if (tbc.tiles is null) yield break;
         foreach (var layer in tbc.tiles)
             foreach (var tc in layer.Values)

@@ -26,12 +26,8 @@ public static class PlayReport
 
     public static void Run(string[] args)
     {
-        var progress = 87;
-        var at = Array.IndexOf(args, "--progress");
-        if (at >= 0 && at + 1 < args.Length) progress = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
-        var seed = 1;
-        at = Array.IndexOf(args, "--seed");
-        if (at >= 0 && at + 1 < args.Length) seed = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        var progress = ReportOptions.Int(args, "--progress", 87);
+        var seed = ReportOptions.Int(args, "--seed", 1);
 
         // A first play compiles the paths; the pause lets the runtime replace its quick first-pass code with the
         // optimised code a running game has after its first seconds (that first pass boxes in places the

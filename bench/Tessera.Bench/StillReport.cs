@@ -17,12 +17,8 @@ public static class StillReport
     public static void Run(string[] args)
     {
         var level = args.Contains("--level");
-        var after = 3.0;
-        var at = Array.IndexOf(args, "--after");
-        if (at >= 0 && at + 1 < args.Length) after = double.Parse(args[at + 1], CultureInfo.InvariantCulture);
-        var progress = 87;
-        at = Array.IndexOf(args, "--progress");
-        if (at >= 0 && at + 1 < args.Length) progress = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        var after = ReportOptions.Double(args, "--after", 3.0);
+        var progress = ReportOptions.Int(args, "--progress", 87);
 
         EngineHost.ResetStatics();
         EngineLog.WriteToConsole = false;
@@ -33,11 +29,10 @@ public static class StillReport
         var scene = GameScene.Build(autoStart: level);
         if (level) scene.Mode.TutorialController = null;
         var list = host.EnableRenderList();
-        at = Array.IndexOf(args, "--open");
-        if (at >= 0 && at + 1 < args.Length)
+        if (ReportOptions.Text(args, "--open") is { } screen)
         {
             host.RunFor(1.0);
-            Tessera.Game.Screens.UIContainer.Instance!.OpenScreen(args[at + 1], new Tessera.Game.Screens.ScreenArguments(progress));
+            Tessera.Game.Screens.UIContainer.Instance!.OpenScreen(screen, new Tessera.Game.Screens.ScreenArguments(progress));
         }
         host.RunFor(after);
         var last = new Dictionary<object, string>();

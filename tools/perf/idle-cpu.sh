@@ -13,15 +13,8 @@ mkdir -p "$out"
 game=$PWD/src/Tessera.Desktop/bin/Release/net10.0/Tessera
 minimal=$PWD/tools/Tessera.MinimalDraw/bin/Release/net10.0/Tessera.MinimalDraw
 
-display=$((400 + RANDOM % 200))
-Xvfb :$display -screen 0 1200x2400x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill $xvfb 2>/dev/null' EXIT
-export DISPLAY=:$display
-sleep 1
-
-cpu_ticks() { awk '{print $14 + $15}' /proc/$1/stat 2>/dev/null || echo 0; }
-cores() { local a b; a=$(cpu_ticks $1); sleep $2; b=$(cpu_ticks $1); echo "scale=3; ($b - $a) / $(getconf CLK_TCK) / $2" | bc; }
+. tools/perf/common.sh
+start_xvfb 400
 
 # screen label exe: awake from 4 s to 14 s after the start, settled from 22 s to 32 s (the quiet period is 15 s
 # from the last input: the level's start press at 1.5 s, or the lobby's first frame).

@@ -17,16 +17,8 @@ minimal=tools/Tessera.MinimalDraw/bin/Release/net10.0/Tessera.MinimalDraw
 published=$out/publish/Tessera
 export TESSERA_CONTENT=$PWD/content
 
-display=$((200 + RANDOM % 200))
-Xvfb :$display -screen 0 1200x2400x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill $xvfb 2>/dev/null' EXIT
-export DISPLAY=:$display
-sleep 1
-
-cpu_ticks() { awk '{print $14 + $15}' /proc/$1/stat 2>/dev/null || echo 0; }
-# cores used by PID over SECONDS of wall time
-cores() { local a b; a=$(cpu_ticks $1); sleep $2; b=$(cpu_ticks $1); echo "scale=3; ($b - $a) / $(getconf CLK_TCK) / $2" | bc; }
+. tools/perf/common.sh
+start_xvfb 200
 
 cold() { # label exe args...
   local label=$1 exe=$2; shift 2

@@ -145,6 +145,9 @@ public sealed class RatingPanelNoWindowTests(DisplayFixture display) : Monetisat
         Assert.False(Cream(closed[225, 440]), "the rating panel stayed open");
         // The game behind takes taps again: the restarted tutorial's first tiles fly to the holder. A store dialog
         // (it follows a yes within about a second of game time) would have opened by the time they have landed.
+        // The plan follows the tutorial, which starts again with the restarted level: a tap before it starts
+        // leads the tutorial to other tiles than the plan's.
+        Assert.True(game.WaitFor(() => game.CountOf("Tut Activated") >= 2, Patience), "the restarted tutorial did not start\n" + game.Output);
         var clicks = LevelReplica.PlanClicks(progress: 0, max: 3);
         foreach (var (x, y) in clicks)
             Assert.True(game.ClickTile(x, y, Patience), $"the tile at ({x}, {y}) was not taken\n{game.Output}");
